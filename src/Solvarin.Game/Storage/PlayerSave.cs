@@ -15,7 +15,7 @@ public sealed class PlayerSave
 
     public int Arena;
     public bool Sound = true;
-    public string? LastLesson = "";
+    public string LastLesson = "";
     public bool Introduced;
     public int PracticeAttempts;
     public int ExpeditionCleared;
