@@ -1,0 +1,96 @@
+namespace Solvarin.Core;
+
+public sealed partial class Match
+{
+    // Anchors of the neutral pairs of the standard arena; each is mirrored through the board centre.
+    private static ReadOnlySpan<float> AnchorX => [0.16f, 0.84f, 0.16f, 0.40f, 0.60f];
+    private static ReadOnlySpan<float> AnchorY => [0.22f, 0.22f, 0.5f, 0.33f, 0.33f];
+
+    /// <summary>
+    /// The standard arena of level <paramref name="arena"/> (clamped to 0..5): two homes, a few mirrored neutral
+    /// pairs jittered by <paramref name="seed"/>, and the bloom island in the middle.
+    /// </summary>
+    public Match(int arena, int seed)
+    {
+        int level = Math.Clamp(arena, 0, 5);
+        Seed = seed;
+        Arena = level;
+        ExpeditionLevel = 0;
+        int k = Math.Min(level, 3);
+        Islands = new List<Island>(2 * k + 7);
+        Fleets = [];
+
+        AddIsland(0.5f, 0.09f, Side.Player, IslandKind.Home, 34f);
+        AddIsland(0.5f, 0.91f, Side.Enemy, IslandKind.Home, 34f);
+
+        SeedRandom random = new(seed);
+        for (int row = 0; row <= k + 1; row++)
+        {
+            float r1 = random.NextFloat();
+            float r2 = random.NextFloat();
+            float r3 = random.NextFloat();
+            float x = (r1 - 0.5f) * 0.008f + AnchorX[row];
+            float y = (r2 - 0.5f) * 0.008f + AnchorY[row];
+            float troops = (int)(r3 * 5f) + 7;
+            AddIsland(x, y, Side.Neutral, IslandKind.Normal, troops);
+            AddIsland(1f - x, 1f - y, Side.Neutral, IslandKind.Normal, troops);
+        }
+
+        AddIsland(0.5f, 0.5f, Side.Neutral, IslandKind.Bloom, level + 13);
+
+        int n = Islands.Count;
+        _edges = new bool[n, n];
+        _readyTicks = new int[n];
+        _arrivedPlayer = new float[n];
+        _arrivedEnemy = new float[n];
+        LinkNearestNeighbours();
+    }
+
+    /// <summary>Joins every island to its three nearest neighbours, never a home to the bloom island.</summary>
+    private void LinkNearestNeighbours()
+    {
+        int n = Islands.Count;
+        int[] order = new int[n];
+        float[] distances = new float[n];
+        foreach (Island s in Islands)
+        {
+            int count = 0;
+            foreach (Island t in Islands)
+            {
+                if (t.Id == s.Id || IsHomeAndBloom(s, t) || IsHomeAndBloom(t, s))
+                {
+                    continue;
+                }
+
+                order[count] = t.Id;
+                distances[count] = Distance(s, t);
+                count++;
+            }
+
+            // Insertion sort: stable, and the candidates arrive in id order, so equal distances keep the smaller id first.
+            for (int i = 1; i < count; i++)
+            {
+                int id = order[i];
+                float distance = distances[i];
+                int j = i - 1;
+                while (j >= 0 && distances[j] > distance)
+                {
+                    order[j + 1] = order[j];
+                    distances[j + 1] = distances[j];
+                    j--;
+                }
+
+                order[j + 1] = id;
+                distances[j + 1] = distance;
+            }
+
+            for (int i = 0; i < Math.Min(3, count); i++)
+            {
+                _edges[s.Id, order[i]] = true;
+                _edges[order[i], s.Id] = true;
+            }
+        }
+    }
+
+    private static bool IsHomeAndBloom(Island a, Island b) => a.Kind == IslandKind.Home && b.Kind == IslandKind.Bloom;
+}
