@@ -23,6 +23,9 @@ public sealed class UiCanvas
     /// <summary>Real time in seconds, set every frame; drives fades and the caret.</summary>
     public double Time { get; set; }
 
+    /// <summary>Real duration of the current frame in seconds.</summary>
+    public float FrameTime { get; set; }
+
     /// <summary>Window pixels a pressed pointer must travel before a drag starts.</summary>
     public float DragThreshold { get; set; } = 10f;
 
