@@ -389,6 +389,8 @@ public sealed partial class RoomConnection : IDisposable
                 NativeStatus status = await session.Bridge.Invoke(transport => PollStatus(transport, most)).ConfigureAwait(false);
                 lock (gate)
                 {
+                    // Detached: whoever detached it (Connect, Leave, Dispose) stops it, so a polite
+                    // Leave is not cut short here.
                     if (disposed || current != session || generation != session.Generation)
                     {
                         return;
@@ -420,10 +422,8 @@ public sealed partial class RoomConnection : IDisposable
                 SetError(session, SafeMessage(failure, session.Token, Lost));
             }
         }
-        finally
-        {
-            session.Stop();
-        }
+
+        session.Stop();
     }
 
     private async Task HeartbeatLoop(Session session)

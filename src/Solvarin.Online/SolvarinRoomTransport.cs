@@ -15,7 +15,7 @@ namespace Solvarin.Online;
 /// non-2xx answer), "response_too_large" (a creation body over 4 KiB), "response_invalid" (a body
 /// that is not UTF-8), "unreachable" (no HTTP connection), "connect_failed" (the WebSocket did not
 /// open), "timeout" (no answer or no open socket within 15 s), "message_invalid" (a binary frame,
-/// a text over 65536 bytes or not UTF-8), "fragment_timeout" (a text left incomplete for 10 s),
+/// a text over 65536 bytes, a text that is not UTF-8 or a broken frame), "fragment_timeout" (a text left incomplete for 10 s),
 /// "receive_backlog" (more than 256 unread texts), "closed" (the peer closed the socket),
 /// "connection_lost" (the socket broke without a close), "send_failed" (a text could not be
 /// written), "invalid_address" and "invalid_state" (a call this object cannot serve).
@@ -425,6 +425,11 @@ public sealed class SolvarinRoomTransport : IRoomTransport
         catch (OperationCanceledException)
         {
             Fail("fragment_timeout");
+        }
+        catch (WebSocketException error) when (error.WebSocketErrorCode == WebSocketError.Faulted)
+        {
+            // The socket refused what the peer sent: invalid UTF-8 in a text or a broken frame.
+            Fail("message_invalid");
         }
         catch (Exception)
         {
