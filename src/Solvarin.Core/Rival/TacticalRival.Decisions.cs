@@ -33,6 +33,10 @@ public static partial class TacticalRival
         return MathF.Max(baseline + share * strongest, IncomingNeed(match, source, side));
     }
 
+    /// <summary>Troops an own island may spare this turn: at most 80 % of its garrison, never its reserve.</summary>
+    internal static float Budget(Match match, Island island, Side side, int style) =>
+        MathF.Max(0f, MathF.Min(island.Troops * 0.8f, island.Troops - Reserve(match, island, side, style)));
+
     /// <summary>The unused islands of <paramref name="side"/> that can send to the target, best first.</summary>
     public static List<Source> Sources(Match match, Side side, Island target, float[] budget, bool[] used)
     {
@@ -93,7 +97,7 @@ public static partial class TacticalRival
             planned[i] = [];
             var island = match.Islands[i];
             if (island.Owner == side)
-                budget[i] = MathF.Max(0f, MathF.Min(island.Troops * 0.8f, island.Troops - Reserve(match, island, side, style)));
+                budget[i] = Budget(match, island, side, style);
         }
 
         Defend(match, side, limit, budget, used, planned, orders);
