@@ -76,8 +76,15 @@ public sealed class CooperativePilot
 
         // A copy, so the repair inside Decide never touches the live record.
         var moves = Learner.Decide(match, Side.Player, brain.Clone());
-        if (reservedAt.Count > 0)
-            moves.RemoveAll(move => IsReserved(move.From, time));
+        if (reservedAt.Count == 0)
+            return moves;
+        var kept = 0;
+        for (var i = 0; i < moves.Count; i++)
+        {
+            if (!IsReserved(moves[i].From, time))
+                moves[kept++] = moves[i];
+        }
+        moves.RemoveRange(kept, moves.Count - kept);
         return moves;
     }
 }

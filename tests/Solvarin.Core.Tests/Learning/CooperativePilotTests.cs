@@ -98,16 +98,20 @@ public class CooperativePilotTests
     public void ReservedIslandIsLeftToThePlayerUntilItExpires()
     {
         var match = new Match(0, 1);
+        match.Islands[2].Owner = Side.Player;
+        match.Islands[3].Owner = Side.Player;
         var brain = Learner.NewCompanion();
         var pilot = new CooperativePilot();
+        pilot.Reserve(3, 9f);
         pilot.Reserve(0, 10f);
 
         match.Time = 10f;
-        Assert.DoesNotContain(pilot.Decide(match, brain), move => move.From == 0);
-        Assert.Equal(1, pilot.ReservationCount);
+        var expected = Learner.Decide(match, Side.Player, brain.Clone()).Where(m => m.From == 2).ToList();
+        Assert.Equal(Describe(expected), Describe(pilot.Decide(match, brain)));
+        Assert.Equal(2, pilot.ReservationCount);
 
         match.Time = 12.6f;
-        Assert.Contains(pilot.Decide(match, brain), move => move.From == 0);
+        Assert.Equal([0, 2, 3], pilot.Decide(match, brain).Select(m => m.From));
         Assert.Equal(0, pilot.ReservationCount);
     }
 
