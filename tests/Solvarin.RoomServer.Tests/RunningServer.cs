@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Solvarin.RoomServer.Tests;
 
@@ -28,12 +29,15 @@ internal sealed class RunningServer : IAsyncDisposable
     public HttpClient Http => http;
 
     /// <summary>Starts a server; each setting is "Key=value" under "Rooms" and overrides the short defaults.</summary>
-    public static async Task<RunningServer> StartAsync(params string[] settings)
+    public static Task<RunningServer> StartAsync(params string[] settings) => StartAsync(null, settings);
+
+    /// <summary>Starts a server that writes every log line, down to debug, into <paramref name="logs"/>.</summary>
+    public static async Task<RunningServer> StartAsync(LogCapture? logs, params string[] settings)
     {
         var args = new List<string>
         {
             "--urls", "http://127.0.0.1:0",
-            "--Logging:LogLevel:Default=Warning",
+            "--Logging:LogLevel:Default=" + (logs is null ? "Warning" : "Debug"),
             "--Rooms:CountdownSeconds=0.3",
             "--Rooms:MatchSeconds=3",
             "--Rooms:CloseTimeoutSeconds=1",
@@ -45,7 +49,14 @@ internal sealed class RunningServer : IAsyncDisposable
         }
 
         var clock = new ShiftedClock();
-        WebApplication app = RoomServerHost.Build([.. args], services => services.AddSingleton<TimeProvider>(clock));
+        WebApplication app = RoomServerHost.Build([.. args], services =>
+        {
+            services.AddSingleton<TimeProvider>(clock);
+            if (logs is not null)
+            {
+                services.AddSingleton<ILoggerProvider>(logs);
+            }
+        });
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
             .Addresses.First();
