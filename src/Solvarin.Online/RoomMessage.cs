@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Solvarin.Core;
 
 namespace Solvarin.Online;
 
@@ -27,6 +28,10 @@ public sealed class RoomMessage
     /// <summary>Reads one server text; any malformed text raises a <see cref="JsonException"/>.</summary>
     public static RoomMessage Read(string json) =>
         JsonSerializer.Deserialize<RoomMessage>(json, JsonOptions) ?? throw new JsonException("The room text is null.");
+
+    /// <summary>The snapshot of a "state" message as a local match seen by <paramref name="localSide"/>.</summary>
+    public Match ToMatch(int localSide) =>
+        match is null ? throw new FormatException("対戦の盤面がありません。") : match.ToMatch(localSide, edges);
 
     /// <summary>Writes this message as one compact room text.</summary>
     public string Write() => JsonSerializer.Serialize(this, JsonOptions);
