@@ -261,6 +261,37 @@ public class PolicyTests
         Assert.Equal(1f, Learner.Probability(match, Side.Enemy, brain, hold, []));
     }
 
+    [Fact]
+    public void PreferenceIsTheShareAmongTheIslandsOwnMoves()
+    {
+        var match = Twins(40f);
+        var brain = Learner.NewCompanion();
+        var send = Send(2, 4, 0.3f);
+        var island = match.Candidates(Side.Enemy).Where(m => m.From == 2).ToList();
+
+        Assert.Equal(4, island.Count);
+        Assert.Equal(Learner.Probability(match, Side.Enemy, brain, send, island), Learner.Preference(match, Side.Enemy, brain, send));
+        var total = island.Sum(m => Learner.Preference(match, Side.Enemy, brain, m));
+        Assert.Equal(1f, total, 5);
+
+        // A hold on a lone island is its only choice.
+        Assert.Equal(1f, Learner.Preference(match, Side.Enemy, brain, new Move { From = 1, To = 1, Hold = true }));
+    }
+
+    [Fact]
+    public void PreferenceOfAnIllegalMoveIsZero()
+    {
+        var match = Twins(40f);
+        var brain = Learner.NewCompanion();
+        Assert.Equal(0f, Learner.Preference(match, Side.Enemy, brain, null));
+        Assert.Equal(0f, Learner.Preference(match, Side.Neutral, brain, Send(2, 4)));
+        Assert.Equal(0f, Learner.Preference(match, Side.Player, brain, Send(2, 4)));
+        Assert.Equal(0f, Learner.Preference(match, Side.Enemy, brain, Send(2, 5)));
+        Assert.Equal(0f, Learner.Preference(match, Side.Enemy, brain, Send(9, 4)));
+        Assert.Equal(0f, Learner.Preference(match, Side.Player, brain, new Move { From = 2, To = 2, Hold = true }));
+        Assert.Equal("brain", Assert.Throws<ArgumentNullException>(() => Learner.Preference(match, Side.Enemy, null, Send(2, 4))).ParamName);
+    }
+
     private static Match LabelSea(int expeditionLevel) => SeaBuilder.WithHomes()
         .Island(0.5f, 0.2f, Side.Player, 40f)
         .Island(0.5f, 0.3f, Side.Player, 40f)
