@@ -77,7 +77,14 @@ public sealed class SolvarinRoomTransport : IRoomTransport
             return;
         }
 
-        var handler = new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = OpenLimit, UseCookies = false };
+        // A server on this machine is never reached through a proxy.
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectTimeout = OpenLimit,
+            UseCookies = false,
+            UseProxy = !address.IsLoopback,
+        };
         lock (gate)
         {
             http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -103,6 +110,11 @@ public sealed class SolvarinRoomTransport : IRoomTransport
         lock (gate)
         {
             socket = new ClientWebSocket();
+            if (address.IsLoopback)
+            {
+                socket.Options.Proxy = null;
+            }
+
             background.Add(Task.Run(() => RunSocketAsync(socket, address)));
         }
     }
