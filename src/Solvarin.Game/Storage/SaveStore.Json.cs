@@ -33,7 +33,10 @@ public static partial class SaveStore
         return options;
     }
 
-    /// <summary>Missing strings are written as "" and missing arrays and lists as [], never as null.</summary>
+    /// <summary>
+    /// Missing strings are written as "" and missing arrays and lists as [], never as null; a null string in
+    /// a file reads as "", so callers never meet a null text.
+    /// </summary>
     private static void WriteMissingAsEmpty(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object)
@@ -44,12 +47,20 @@ public static partial class SaveStore
         foreach (var property in info.Properties)
         {
             var empty = EmptyValue(property.PropertyType);
-            if (empty is null || property.Get is not { } get)
+            if (empty is null)
             {
                 continue;
             }
 
-            property.Get = owner => get(owner) ?? empty;
+            if (property.Get is { } get)
+            {
+                property.Get = owner => get(owner) ?? empty;
+            }
+
+            if (property.PropertyType == typeof(string) && property.Set is { } set)
+            {
+                property.Set = (owner, value) => set(owner, value ?? string.Empty);
+            }
         }
     }
 

@@ -22,19 +22,26 @@ public class PolicyTests
     }
 
     [Theory]
-    [InlineData(3.0f, false)]
+    [InlineData(99, false)]
     [InlineData(100, true)]
     [InlineData(119, true)]
     [InlineData(120, false)]
     [InlineData(179, false)]
     [InlineData(180, true)]
     [InlineData(260, true)]
-    public void ChapterOneRivalActsOnItsClock(float timeOrTick, bool acts)
+    public void ChapterOneRivalActsOnItsClock(int tick, bool acts)
     {
-        var time = timeOrTick == 3.0f ? 3.0f : timeOrTick * Match.StepSeconds;
-        var orders = Learner.Decide(EagerArena(time), Side.Enemy, Learner.Rival(0));
+        var orders = Learner.Decide(EagerArena(tick * Match.StepSeconds), Side.Enemy, Learner.Rival(0));
         Assert.Equal(acts, orders.Count == 1);
         Assert.True(orders.Count <= 1);
+    }
+
+    [Fact]
+    public void ChapterOneRivalWaitsAtThreeSeconds()
+    {
+        // 3 s is tick 90 after rounding, before the 100-tick opening.
+        Assert.Empty(Learner.Decide(EagerArena(3.0f), Side.Enemy, Learner.Rival(0)));
+        Assert.Single(Learner.Decide(EagerArena(100 * Match.StepSeconds), Side.Enemy, Learner.Rival(0)));
     }
 
     [Fact]
@@ -259,6 +266,37 @@ public class PolicyTests
         var p = Learner.Probability(match, Side.Enemy, brain, Send(2, 4), [hold]);
         Assert.Equal(1f, p);
         Assert.Equal(1f, Learner.Probability(match, Side.Enemy, brain, hold, []));
+    }
+
+    [Fact]
+    public void PreferenceIsTheShareAmongTheIslandsOwnMoves()
+    {
+        var match = Twins(40f);
+        var brain = Learner.NewCompanion();
+        var send = Send(2, 4, 0.3f);
+        var island = match.Candidates(Side.Enemy).Where(m => m.From == 2).ToList();
+
+        Assert.Equal(4, island.Count);
+        Assert.Equal(Learner.Probability(match, Side.Enemy, brain, send, island), Learner.Preference(match, Side.Enemy, brain, send));
+        var total = island.Sum(m => Learner.Preference(match, Side.Enemy, brain, m));
+        Assert.Equal(1f, total, 5);
+
+        // A hold on a lone island is its only choice.
+        Assert.Equal(1f, Learner.Preference(match, Side.Enemy, brain, new Move { From = 1, To = 1, Hold = true }));
+    }
+
+    [Fact]
+    public void PreferenceOfAnIllegalMoveIsZero()
+    {
+        var match = Twins(40f);
+        var brain = Learner.NewCompanion();
+        Assert.Equal(0f, Learner.Preference(match, Side.Enemy, brain, null));
+        Assert.Equal(0f, Learner.Preference(match, Side.Neutral, brain, Send(2, 4)));
+        Assert.Equal(0f, Learner.Preference(match, Side.Player, brain, Send(2, 4)));
+        Assert.Equal(0f, Learner.Preference(match, Side.Enemy, brain, Send(2, 5)));
+        Assert.Equal(0f, Learner.Preference(match, Side.Enemy, brain, Send(9, 4)));
+        Assert.Equal(0f, Learner.Preference(match, Side.Player, brain, new Move { From = 2, To = 2, Hold = true }));
+        Assert.Equal("brain", Assert.Throws<ArgumentNullException>(() => Learner.Preference(match, Side.Enemy, null, Send(2, 4))).ParamName);
     }
 
     private static Match LabelSea(int expeditionLevel) => SeaBuilder.WithHomes()

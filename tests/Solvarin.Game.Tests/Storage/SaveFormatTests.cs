@@ -97,6 +97,13 @@ public sealed class SaveFormatTests
         Assert.Equal("ミナ", loaded.Brain!.Name);
         Assert.Equal(19, loaded.Brain.Weights.Length);
         Assert.Empty(loaded.Brain.Memories);
+
+        folder.Put(folder.File, "{\"Brain\":{\"Lessons\":1,\"Memories\":[{\"Label\":\"教え\",\"Features\":[" + string.Join(",", new int[16])
+            + "],\"ComparisonFeatures\":[" + string.Join(",", new int[19]) + "],\"QuantityFeatures\":[0,0,0,0,0,0],\"BeforeAction\":null}]},\"LastLesson\":null}");
+        Assert.Equal(SaveStore.RecordState.Valid, SaveStore.ReadRecord(folder.File, out loaded));
+        Assert.Equal("", loaded!.LastLesson);
+        Assert.Equal("", loaded.Brain!.Memories[0].BeforeAction);
+        Assert.Equal(19, loaded.Brain.Memories[0].Features.Length);
     }
 
     [Fact]
