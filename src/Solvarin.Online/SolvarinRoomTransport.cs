@@ -15,8 +15,8 @@ namespace Solvarin.Online;
 /// non-2xx answer), "response_too_large" (a creation body over 4 KiB), "response_invalid" (a body
 /// that is not UTF-8), "unreachable" (no HTTP connection), "connect_failed" (the WebSocket did not
 /// open), "timeout" (no answer or no open socket within 15 s), "message_invalid" (a binary frame,
-/// a text over 65536 bytes, a text that is not UTF-8 or a broken frame), "fragment_timeout" (a text left incomplete for 10 s),
-/// "receive_backlog" (more than 256 unread texts), "closed" (the peer closed the socket),
+/// a text over 65536 bytes, a text that is not UTF-8 or a broken frame), "fragment_timeout" (a text
+/// left incomplete for 10 s), "receive_backlog" (more than 256 unread texts), "closed" (the peer closed the socket),
 /// "connection_lost" (the socket broke without a close), "send_failed" (a text could not be
 /// written), "invalid_address" and "invalid_state" (a call this object cannot serve).
 /// </remarks>
@@ -54,6 +54,10 @@ public sealed class SolvarinRoomTransport : IRoomTransport
     private bool disposed;
     private HttpClient? http;
     private ClientWebSocket? socket;
+
+    private SolvarinRoomTransport()
+    {
+    }
 
     /// <summary>A fresh transport owning nothing shared with any other.</summary>
     public static SolvarinRoomTransport Create() => new();
