@@ -134,6 +134,7 @@ internal sealed class DesktopHost : IPlatform, IDisposable
             return 2;
         }
 
+        Log("Window: open at " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight());
         var frame = 0;
         var status = 0;
         lastMouse = Raylib.GetMousePosition();
@@ -251,7 +252,7 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         canvas.Dispose();
         foreach (var f in fonts) f.Dispose();
         audio?.Dispose();
-        if (audioTried) Raylib.CloseAudioDevice();
+        if (audio is not null) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         windowOpen = false;
     }

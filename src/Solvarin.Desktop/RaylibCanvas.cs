@@ -165,6 +165,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
             }
         }
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp); // edge texels must not bleed in from the far side
         image.HostTexture = t;
         images.Add(t);
         return t;

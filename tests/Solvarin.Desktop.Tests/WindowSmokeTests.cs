@@ -43,6 +43,23 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("Screenshot: wrote", output);
     }
 
+    [WindowFact]
+    public void TerminationRunsTheQuitPathAndSaves()
+    {
+        using var program = DesktopProgram.StartWindow(dir);
+        var save = Path.Combine(dir, "companion-v1", "companion.json");
+        // Bounded wait for the first frames; the program logs when its window is open.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && !program.HasExited && !program.OutputSoFar.Contains("Window: open")) Thread.Sleep(100);
+        Assert.False(program.HasExited, program.OutputSoFar);
+        Thread.Sleep(500);
+        Assert.False(File.Exists(save));
+        program.Terminate();
+        var (exit, output) = program.Wait(Timeout);
+        Assert.True(exit == 0, output);
+        Assert.True(File.Exists(save), output);
+    }
+
     [Fact]
     public void AnUnknownScreenPrintsTheAcceptedListAndExits2()
     {

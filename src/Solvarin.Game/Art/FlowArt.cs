@@ -12,6 +12,8 @@ public partial class FlowArt : UiElement
     /// <summary>The light blue of the companion's own fleets and orders.</summary>
     public static readonly Color CompanionColor = Palette.Hex("6DC9F5");
 
+    private static readonly Color MascotSide = Palette.Hex("487D76");
+
     private const int NoPointer = int.MinValue;
 
     private readonly MeshBuilder mesh = new();
@@ -105,7 +107,7 @@ public partial class FlowArt : UiElement
             var a = i * MathF.PI / 3f + Clock * 0.16f;
             Poly(mesh, new Vector2(c.X + MathF.Cos(a) * 94f, c.Y + MathF.Sin(a) * 72f), 4f, 4f, 12, i % 2 == 0 ? Palette.Mint : Palette.Gold, 0f);
         }
-        Poly(mesh, new Vector2(c.X, c.Y + 7f), 58f, 54f, 6, Palette.Hex("487D76"), MathF.PI / 6f);
+        Poly(mesh, new Vector2(c.X, c.Y + 7f), 58f, 54f, 6, MascotSide, MathF.PI / 6f);
         Poly(mesh, c, 58f, 54f, 6, Palette.Mint, MathF.PI / 6f);
         Poly(mesh, new Vector2(c.X - 19f, c.Y - 3f), 5f, 7f, 12, Palette.Ink, 0f);
         Poly(mesh, new Vector2(c.X + 19f, c.Y - 3f), 5f, 7f, 12, Palette.Ink, 0f);

@@ -81,10 +81,6 @@ public class FlowNameInput : UiElement
         if (IsKeyboardOpen) Canvas!.Focus(null);
     }
 
-    internal void FocusLost()
-    {
-    }
-
     protected override void OnDisabled() => DismissKeyboard();
 
     internal void Type(int codepoint)

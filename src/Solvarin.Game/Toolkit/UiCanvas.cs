@@ -63,10 +63,7 @@ public sealed class UiCanvas
 
     public void Focus(FlowNameInput? input)
     {
-        if (Focused == input) return;
-        var old = Focused;
         Focused = input;
-        old?.FocusLost();
     }
 
     public void Draw(ICanvas canvas) => Root.Draw(canvas, Vector2.Zero, 1f);
