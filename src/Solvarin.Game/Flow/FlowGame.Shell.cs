@@ -106,6 +106,9 @@ public sealed partial class FlowGame
 
     public bool Paused => paused;
 
+    /// <summary>Where the 480×900 page lies in the window, in pixels.</summary>
+    public RectF PageRect => root.ScreenRect();
+
     /// <summary>Real time in seconds since start, as the toasts and notices count it.</summary>
     internal float Now => (float)platform.Time;
 
