@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Solvarin.Core;
 
 public static partial class Learner
@@ -60,7 +62,7 @@ public static partial class Learner
     }
 
     /// <summary>Repairs a record in place so every entry point can rely on its layout.</summary>
-    public static void Ensure(Companion? brain)
+    public static void Ensure([NotNull] Companion? brain)
     {
         ArgumentNullException.ThrowIfNull(brain);
         UpgradeLegacyFeatures(brain);

@@ -1,0 +1,306 @@
+using System.Globalization;
+using Solvarin.Core;
+
+namespace Solvarin;
+
+/// <summary>
+/// Keeps the <see cref="PlayerSave"/> in one JSON file, built around one promise: a raised companion is never
+/// lost. Nothing here throws to its callers; problems end in a false result and a Japanese <see cref="Warning"/>.
+/// </summary>
+public static partial class SaveStore
+{
+    public const int MaximumSaveBytes = 1048576;
+
+    public const string NewerVersionWarning = "新しいバージョンの記録です。相棒を守るため保存を停止しました。アプリを更新してください。";
+
+    private const string RestoredFromBackupWarning = "予備の記録から相棒を復元しました。";
+    private const string UnreadableWarning = "記録を読み込めませんでした。元の記録は上書きせずに残しています。";
+    private const string SaveFailedWarning = "保存できませんでした。空き容量を確認してください。";
+
+    private const string DataDirectoryVariable = "SOLVARIN_DATA_DIR";
+    private const string BackupSuffix = ".backup";
+    private const string PendingSuffix = ".pending";
+    private const string RecoverySuffix = ".recovery-";
+
+    // Two copies made within one clock tick would want the same name; the next free tick numbers are tried instead.
+    private const int RecoveryNameAttempts = 100;
+
+    /// <summary>Held for the whole of every <see cref="Load"/> and <see cref="Save"/>.</summary>
+    public static readonly Lock StorageLock = new();
+
+    private static volatile string warning = "";
+    private static volatile StorePaths? paths;
+    private static string? dataDirectoryOverride;
+
+    public enum RecordState
+    {
+        Missing = 0,
+        Valid = 1,
+        Invalid = 2,
+        NewerVersion = 3,
+    }
+
+    /// <summary>The player-facing text of the last problem; empty when there is none.</summary>
+    public static string Warning => warning;
+
+    public static string DirectoryPath => Paths.Directory;
+
+    public static string FilePath => Paths.File;
+
+    /// <summary>Test hook: called after each step of a save that leaves something on disk, to stop the save there.</summary>
+    internal static Action<string>? AfterSaveStep { get; set; }
+
+    private static StorePaths Paths => paths ??= ResolvePaths();
+
+    /// <summary>Points the store at another data directory (null: the usual one) and clears the warning. For tests.</summary>
+    internal static void UseDataDirectory(string? dataDirectory)
+    {
+        lock (StorageLock)
+        {
+            dataDirectoryOverride = dataDirectory;
+            paths = null;
+            warning = "";
+        }
+    }
+
+    /// <summary>The best record available; never fails for file problems.</summary>
+    public static PlayerSave Load()
+    {
+        lock (StorageLock)
+        {
+            warning = "";
+            try
+            {
+                var file = FilePath;
+                var metNewer = false;
+                var metDamaged = false;
+                foreach (var (path, isBackup) in new[] { (file, false), (file + BackupSuffix, true) })
+                {
+                    switch (ReadRecord(path, out var data))
+                    {
+                        case RecordState.Invalid:
+                            PreserveRecoveryCopy(path);
+                            metDamaged = true;
+                            break;
+                        case RecordState.NewerVersion:
+                            metNewer = true;
+                            break;
+                        case RecordState.Valid:
+                            warning = metNewer ? NewerVersionWarning : isBackup ? RestoredFromBackupWarning : "";
+                            return data!;
+                    }
+                }
+
+                warning = metNewer ? NewerVersionWarning : metDamaged ? UnreadableWarning : "";
+            }
+            catch (Exception error)
+            {
+                Log("Save recovery: " + error.Message);
+                warning = UnreadableWarning;
+            }
+
+            return new PlayerSave { Brain = Learner.NewCompanion() };
+        }
+    }
+
+    /// <summary>True only when the record is durably in place; otherwise false with <see cref="Warning"/> set.</summary>
+    public static bool Save(PlayerSave data) => Save(data, MaximumSaveBytes);
+
+    internal static bool Save(PlayerSave? data, int maximumBytes)
+    {
+        lock (StorageLock)
+        {
+            try
+            {
+                if (!Valid(data))
+                {
+                    throw new InvalidOperationException("Refusing invalid save");
+                }
+
+                var file = FilePath;
+                var backup = file + BackupSuffix;
+                var pending = file + PendingSuffix;
+                var fileState = ReadRecord(file, out _);
+                var backupState = ReadRecord(backup, out _);
+                if (fileState == RecordState.NewerVersion || backupState == RecordState.NewerVersion)
+                {
+                    warning = NewerVersionWarning;
+                    return false;
+                }
+
+                EnsureDirectory(DirectoryPath);
+                var json = Serialize(data!);
+                if (json.Length > maximumBytes)
+                {
+                    throw new InvalidOperationException("Save exceeds supported size");
+                }
+
+                DurableFile.Write(pending, json);
+                Reached("pending written");
+
+                if (File.Exists(file))
+                {
+                    if (fileState == RecordState.Valid)
+                    {
+                        // The backup is a copy, never the save moved aside, so the save is never missing.
+                        if (backupState == RecordState.Invalid && !PreserveRecoveryCopy(backup))
+                        {
+                            throw new IOException("Refusing to replace damaged backup without preserving recovery evidence");
+                        }
+
+                        DurableFile.CopyReplacing(file, backup, backup + PendingSuffix);
+                        Reached("backup replaced");
+                    }
+                    else if (fileState == RecordState.Invalid)
+                    {
+                        if (!PreserveRecoveryCopy(file))
+                        {
+                            throw new IOException("Refusing to replace damaged save without preserving recovery evidence");
+                        }
+
+                        Reached("damaged save preserved");
+                    }
+                }
+
+                DurableFile.Replace(pending, file);
+                Reached("save replaced");
+                warning = "";
+                return true;
+            }
+            catch (Exception error)
+            {
+                warning = SaveFailedWarning;
+                Log("Companion save failed: " + error);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Reads and checks one file; a valid record comes back upgraded to the current layout.</summary>
+    public static RecordState ReadRecord(string path, out PlayerSave? data)
+    {
+        data = null;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return RecordState.Missing;
+            }
+
+            var bytes = ReadAtMost(path, MaximumSaveBytes);
+            if (bytes is null)
+            {
+                Log($"Save recovery: {path} is larger than {MaximumSaveBytes} bytes.");
+                return RecordState.Invalid;
+            }
+
+            try
+            {
+                data = Parse(bytes);
+            }
+            catch (Exception) when (AnnouncesNewerVersion(bytes))
+            {
+                return RecordState.NewerVersion;
+            }
+
+            if (data is not null && (data.Version > 1 || (data.Brain is not null && data.Brain.Schema > 2)))
+            {
+                return RecordState.NewerVersion;
+            }
+
+            if (Valid(data) && Learner.UpgradeLegacyFeatures(data!.Brain))
+            {
+                return RecordState.Valid;
+            }
+
+            Log($"Save recovery: {path} does not hold a valid record.");
+            return RecordState.Invalid;
+        }
+        catch (Exception error)
+        {
+            Log("Save recovery: " + error.Message);
+            return RecordState.Invalid;
+        }
+    }
+
+    /// <summary>Copies a file that could not be read to a new recovery name, never overwriting anything.</summary>
+    public static bool PreserveRecoveryCopy(string path)
+    {
+        try
+        {
+            var ticks = DateTime.UtcNow.Ticks;
+            for (var attempt = 0; ; attempt++)
+            {
+                var target = path + RecoverySuffix + (ticks + attempt).ToString(CultureInfo.InvariantCulture);
+                if (attempt + 1 < RecoveryNameAttempts && File.Exists(target))
+                {
+                    continue;
+                }
+
+                DurableFile.CopyToNew(path, target);
+                return true;
+            }
+        }
+        catch (Exception error)
+        {
+            Log("Could not copy recovery evidence: " + error.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The whole file, or null when it holds more than <paramref name="limit"/> bytes.</summary>
+    private static byte[]? ReadAtMost(string path, int limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var length = stream.Length;
+        if (length > limit)
+        {
+            return null;
+        }
+
+        var bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        if (stream.ReadByte() != -1)
+        {
+            throw new IOException($"{path} changed while it was read.");
+        }
+
+        return bytes;
+    }
+
+    private static void EnsureDirectory(string directory)
+    {
+        if (Directory.Exists(directory))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(directory);
+        DurableFile.FlushDirectory(Path.GetDirectoryName(directory)!);
+    }
+
+    private static void Reached(string step) => AfterSaveStep?.Invoke(step);
+
+    private static void Log(string line) => Console.Error.WriteLine(line);
+
+    private static StorePaths ResolvePaths()
+    {
+        var dataDirectory = dataDirectoryOverride;
+        if (string.IsNullOrEmpty(dataDirectory))
+        {
+            dataDirectory = Environment.GetEnvironmentVariable(DataDirectoryVariable);
+        }
+
+        if (string.IsNullOrEmpty(dataDirectory))
+        {
+            // DoNotVerify: on a fresh account the folder may not exist yet, and the store creates it on the first save.
+            var userData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            dataDirectory = Path.Combine(userData, "Solvarin");
+        }
+
+        var directory = Path.Combine(Path.GetFullPath(dataDirectory), "companion-v1");
+        return new StorePaths(directory, Path.Combine(directory, "companion.json"));
+    }
+
+    private sealed record StorePaths(string Directory, string File);
+}

@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Solvarin.Core;
+
+namespace Solvarin.Online;
+
+/// <summary>One server text. Field names are the JSON keys, so they stay lower-case.</summary>
+public sealed class RoomMessage
+{
+    public string type = "";
+    public string phase = "";
+    public string reason = "";
+    public string code = "";
+    public int side;
+    public int protocol;
+    public int id;
+    public bool accepted;
+    public float remainingCountdown;
+    public OnlinePlayer[]? players;
+    public OnlineMatch? match;
+    public OnlineEdge[]? edges;
+
+    /// <summary>
+    /// Reader and writer settings for every room text: public fields by exact, case-sensitive name,
+    /// unknown keys ignored, and a JSON null refused where the field may not be null.
+    /// </summary>
+    public static JsonSerializerOptions JsonOptions { get; } = CreateJsonOptions();
+
+    /// <summary>Reads one server text; any malformed text raises a <see cref="JsonException"/>.</summary>
+    public static RoomMessage Read(string json) =>
+        JsonSerializer.Deserialize<RoomMessage>(json, JsonOptions) ?? throw new JsonException("The room text is null.");
+
+    /// <summary>The snapshot of a "state" message as a local match seen by <paramref name="localSide"/>.</summary>
+    public Match ToMatch(int localSide) =>
+        match is null ? throw new FormatException("対戦の盤面がありません。") : match.ToMatch(localSide, edges);
+
+    /// <summary>Writes this message as one compact room text.</summary>
+    public string Write() => JsonSerializer.Serialize(this, JsonOptions);
+
+    private static JsonSerializerOptions CreateJsonOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = false,
+            RespectNullableAnnotations = true,
+        };
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
+}
