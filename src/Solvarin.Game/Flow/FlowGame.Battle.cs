@@ -11,7 +11,6 @@ public partial class FlowGame
     const float DecisionInterval = 2f / 3f;
 
     // Battle fields (reset by every match start).
-    internal Match? World;
     internal Companion rival = Learner.NewCompanion();
     internal int arena;
     internal int expeditionLevel;
@@ -33,10 +32,13 @@ public partial class FlowGame
     internal string growthDecisionText = "";
     internal float growthDecisionUntil;
 
-    UiText? timeText, statusText, lessonText, controlText, pilotText;
+    UiText? timeText, statusText, controlText, pilotText;
+
+    // The untaught reference: what the companion would have done before any lesson.
+    internal readonly Companion birthBrain = Learner.NewCompanion();
 
     // The companion the player raises; every screen reads it through the save record.
-    Companion Brain => Save.Brain;
+    Companion Brain => Save.Brain ??= Learner.NewCompanion();
 
     /// <summary>A chapter battle on the chosen arena.</summary>
     public void StartMatch(bool teaching)
@@ -179,7 +181,7 @@ public partial class FlowGame
             () => { ratio = value; BuildBattle(); }, 14);
     }
 
-    public void PauseMenu()
+    partial void PauseMenu()
     {
         if (World == null || World.Finished)
             return;
@@ -196,8 +198,10 @@ public partial class FlowGame
         FlowUI.Button(m, "ホームへ戻る", 48, 540, 384, 58, Palette.Ink, Palette.Cream, Home, 18);
     }
 
+    partial void BattleFrame() => RunBattleFrame(platform.FrameTime);
+
     /// <summary>The per-frame battle loop: real time, capped and scaled, becomes fixed match steps.</summary>
-    internal void BattleFrame(float frameSeconds)
+    internal void RunBattleFrame(float frameSeconds)
     {
         var world = World;
         if (screen != "battle" || world == null)
@@ -227,10 +231,27 @@ public partial class FlowGame
                 }
             }
         }
-        board?.Refresh();
+        board?.Refresh(frameSeconds);
         UpdateBattleLabels();
         if (world.Finished && !finishedHandled)
             Finish();
+    }
+
+    /// <summary>A chapter battle on <paramref name="chapter"/> without changing the saved choice (automation).</summary>
+    internal void StartChapter(int chapter, bool teaching)
+    {
+        arena = Math.Clamp(chapter, 0, 5);
+        StartConfiguredMatch(new Match(arena, arena * 137 + 2041), Learner.Rival(arena), teaching);
+    }
+
+    /// <summary>Runs the current battle to its end at 3× through the normal loop, frame by frame.</summary>
+    internal void PlayToEnd(int maxFrames = 100_000)
+    {
+        speed = 3f;
+        for (int i = 0; i < maxFrames && screen == "battle" && World is { Finished: false }; i++)
+            RunBattleFrame(MaxFrameSeconds);
+        if (screen == "battle" && World is { Finished: true })
+            RunBattleFrame(0f);
     }
 
     /// <summary>One decision pass for both sides.</summary>
@@ -334,7 +355,7 @@ public partial class FlowGame
         if (lessonText is { Destroyed: false })
         {
             string text;
-            if (UnscaledTime < toastUntil)
+            if (ToastActive)
                 text = transient;
             else if (comparing)
                 text = growthDecisionText;

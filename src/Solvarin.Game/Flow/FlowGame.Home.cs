@@ -12,7 +12,7 @@ public partial class FlowGame
     /// <summary>The hub: drops any match and shows the companion, its record and the chapter.</summary>
     public void Home()
     {
-        CloseOnlineRoom();
+        CloseOnline();
         World = null;
         paused = false;
         Clear("home");
@@ -62,7 +62,7 @@ public partial class FlowGame
                     + brain.Matches.ToString(CultureInfo.InvariantCulture) + "戦"
                 : "島から島へなぞって、最初の一手を。",
             24, 820, 432, 24, 13, Palette.Muted);
-        string warning = SaveStore.Warning;
+        string warning = saves.Warning;
         if (!string.IsNullOrEmpty(warning))
             FlowUI.Text(p, warning, 24, 846, 432, 44, 11, Palette.Coral);
     }

@@ -38,8 +38,4 @@ public partial class FlowGame
     void OpenShareCard()
     {
     }
-
-    void CloseOnlineRoom()
-    {
-    }
 }
