@@ -114,6 +114,22 @@ public static partial class Learner
         return MathF.Min(1f, numerator / MathF.Max(SoftmaxFloor, z));
     }
 
+    /// <summary>
+    /// How strongly the companion prefers a legal move over the other moves its island could make; 0 for a
+    /// move that is not legal for <paramref name="side"/>.
+    /// </summary>
+    public static float Preference(Match match, Side side, Companion? brain, Move? move)
+    {
+        Ensure(brain);
+        ArgumentNullException.ThrowIfNull(match);
+        if (side == Side.Neutral || move == null)
+            return 0f;
+        var source = TacticalRival.IslandAt(match, move.From);
+        if (source == null || source.Owner != side || (!move.Hold && !match.CanSend(move.From, move.To, side)))
+            return 0f;
+        return Probability(match, side, brain, move, Alternatives(match, side, move));
+    }
+
     /// <summary>The reason text of a move.</summary>
     public static string Label(Match match, Side side, Move move, SupplyObservation? supply)
     {

@@ -128,7 +128,11 @@ public static partial class TacticalRival
             var need = MathF.Max(2f, IncomingNeed(match, island, side) - island.Troops + 3f);
             var deadline = FirstLossTime(match, island, side);
             // Help that lands after the loss is no help.
-            sources.RemoveAll(source => source.Distance > deadline);
+            for (var k = sources.Count - 1; k >= 0; k--)
+            {
+                if (sources[k].Distance > deadline)
+                    sources.RemoveAt(k);
+            }
             sources.Sort(static (a, b) =>
             {
                 var byDistance = a.Distance.CompareTo(b.Distance);

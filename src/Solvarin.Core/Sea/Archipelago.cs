@@ -26,12 +26,6 @@ public static partial class Archipelago
         "中央から枝分かれする海。重守備の中心を押さえるか、外の枝で資源を育てるか。",
     ];
 
-    /// <summary>A position in board units.</summary>
-    public readonly record struct Point(float X, float Y);
-
-    /// <summary>A candidate route between islands <see cref="A"/> &lt; <see cref="B"/>; smaller priorities are tried first.</summary>
-    public readonly record struct Route(int A, int B, float Priority);
-
     /// <summary>The id of the point reflection of island <paramref name="id"/>; the centre of an odd count is its own mirror.</summary>
     public static int Mirror(int id, int count) => count % 2 == 1 && id == count - 1 ? id : id ^ 1;
 

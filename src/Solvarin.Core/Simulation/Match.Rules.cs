@@ -151,7 +151,9 @@ public sealed partial class Match
                 continue;
             }
 
-            float worth = MathF.Max(0f, island.Production) * 3f + 8f + island.Troops * 0.12f;
+            // A broken garrison or fleet counts for nothing rather than turning the whole score into NaN.
+            float troops = Finite(island.Troops) ? island.Troops : 0f;
+            float worth = MathF.Max(0f, island.Production) * 3f + 8f + troops * 0.12f;
             if (island.Kind == IslandKind.Home)
             {
                 worth += 25f;
@@ -178,7 +180,7 @@ public sealed partial class Match
                 continue;
             }
 
-            float worth = fleet.Amount * 0.12f;
+            float worth = Finite(fleet.Amount) ? fleet.Amount * 0.12f : 0f;
             if (fleet.Owner == side)
             {
                 own += worth;

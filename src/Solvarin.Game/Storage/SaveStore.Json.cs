@@ -33,7 +33,10 @@ public static partial class SaveStore
         return options;
     }
 
-    /// <summary>Missing strings are written as "" and missing arrays and lists as [], never as null.</summary>
+    /// <summary>
+    /// Missing strings are written as "" and missing arrays and lists as [], never as null; a null string in
+    /// a file reads as "", so callers never meet a null text.
+    /// </summary>
     private static void WriteMissingAsEmpty(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object)
@@ -44,12 +47,20 @@ public static partial class SaveStore
         foreach (var property in info.Properties)
         {
             var empty = EmptyValue(property.PropertyType);
-            if (empty is null || property.Get is not { } get)
+            if (empty is null)
             {
                 continue;
             }
 
-            property.Get = owner => get(owner) ?? empty;
+            if (property.Get is { } get)
+            {
+                property.Get = owner => get(owner) ?? empty;
+            }
+
+            if (property.PropertyType == typeof(string) && property.Set is { } set)
+            {
+                property.Set = (owner, value) => set(owner, value ?? string.Empty);
+            }
         }
     }
 
@@ -93,46 +104,62 @@ public static partial class SaveStore
     }
 
     /// <summary>
-    /// For a file that does not fit this version's record: does it still announce a newer format?
-    /// Such a file must never be overwritten, even though it cannot be read here.
+    /// For a well-formed JSON file that does not fit this version's record: does it still announce a newer
+    /// format? Such a file must never be overwritten, even though it cannot be read here.
     /// </summary>
-    private static bool AnnouncesNewerVersion(byte[] bytes)
+    private static bool AnnouncesNewerVersion(ReadOnlySpan<byte> bytes)
     {
+        if (bytes.StartsWith(Utf8Bom))
+        {
+            bytes = bytes[Utf8Bom.Length..];
+        }
+
         try
         {
-            var memory = bytes.AsMemory();
-            if (memory.Span.StartsWith(Utf8Bom))
-            {
-                memory = memory[Utf8Bom.Length..];
-            }
-
-            using var document = JsonDocument.Parse(memory, new JsonDocumentOptions { MaxDepth = MaximumJsonDepth });
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            // A token reader keeps no tree and does not recurse, so a newer layout may nest as deep as it likes.
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaximumSaveBytes });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
                 return false;
             }
 
-            foreach (var property in root.EnumerateObject())
+            var newer = false;
+            var inBrain = false;
+            while (reader.Read())
             {
-                if (property.NameEquals(nameof(PlayerSave.Version)) && NumberAbove(property.Value, 1))
+                if (reader.TokenType == JsonTokenType.EndObject && reader.CurrentDepth == 1)
                 {
-                    return true;
+                    inBrain = false;
+                    continue;
                 }
 
-                if (property.NameEquals(nameof(PlayerSave.Brain)) && property.Value.ValueKind == JsonValueKind.Object)
+                if (reader.TokenType != JsonTokenType.PropertyName)
                 {
-                    foreach (var field in property.Value.EnumerateObject())
-                    {
-                        if (field.NameEquals("Schema") && NumberAbove(field.Value, 2))
-                        {
-                            return true;
-                        }
-                    }
+                    continue;
+                }
+
+                var depth = reader.CurrentDepth;
+                var isVersion = depth == 1 && reader.ValueTextEquals(nameof(PlayerSave.Version));
+                var isBrain = depth == 1 && reader.ValueTextEquals(nameof(PlayerSave.Brain));
+                var isSchema = depth == 2 && inBrain && reader.ValueTextEquals("Schema");
+                if (!reader.Read())
+                {
+                    return false;
+                }
+
+                if ((isVersion && NumberAbove(ref reader, 1)) || (isSchema && NumberAbove(ref reader, 2)))
+                {
+                    newer = true;
+                }
+
+                if (depth == 1)
+                {
+                    inBrain = isBrain && reader.TokenType == JsonTokenType.StartObject;
                 }
             }
 
-            return false;
+            // Reaching the end means the file is whole JSON; a torn or garbled one threw and counts as damage.
+            return newer;
         }
         catch (Exception)
         {
@@ -140,6 +167,6 @@ public static partial class SaveStore
         }
     }
 
-    private static bool NumberAbove(JsonElement value, double limit) =>
-        value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var number) && number > limit;
+    private static bool NumberAbove(ref Utf8JsonReader reader, double limit) =>
+        reader.TokenType == JsonTokenType.Number && reader.TryGetDouble(out var number) && number > limit;
 }

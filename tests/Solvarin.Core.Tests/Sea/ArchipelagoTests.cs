@@ -56,6 +56,36 @@ public class ArchipelagoTests
     }
 
     [Fact]
+    public void SeasKeepTheirExactPositions()
+    {
+        // Pinned so that a reordered float expression or a changed draw shows up here, on any machine.
+        uint hash = 2166136261;
+        for (int level = 1; level <= 5; level++)
+        {
+            Match match = Archipelago.Create(level);
+            foreach (Island island in match.Islands)
+            {
+                hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(island.X)) * 16777619;
+                hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(island.Y)) * 16777619;
+                hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(island.Troops)) * 16777619;
+            }
+
+            for (int a = 0; a < match.Islands.Count; a++)
+            {
+                for (int b = a + 1; b < match.Islands.Count; b++)
+                {
+                    if (match.Connected(a, b))
+                    {
+                        hash = (hash ^ (uint)(a * 64 + b)) * 16777619;
+                    }
+                }
+            }
+        }
+
+        Assert.Equal("7B124F08", hash.ToString("X8"));
+    }
+
+    [Fact]
     public void EverySeaIsSymmetricConnectedAndFreeOfCrossings()
     {
         var failures = new List<string>();

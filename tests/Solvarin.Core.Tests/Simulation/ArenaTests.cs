@@ -149,4 +149,20 @@ public class ArenaTests
             Assert.False(match.Connected(0, n));
         }
     }
+
+    [Fact]
+    public void AtLevelTwoTheBloomJoinsOnlyTheNearerIslandOfTheSidePair()
+    {
+        // Islands 6 and 7 lie mirrored at equal distance from the bloom up to rounding; its third link takes one.
+        for (int seed = 0; seed < 200; seed++)
+        {
+            Match match = new(2, seed);
+            Island bloom = match.Islands[10];
+            float left = Match.Distance(bloom, match.Islands[6]);
+            float right = Match.Distance(bloom, match.Islands[7]);
+            int expected = right < left ? 7 : 6;
+            Assert.True(match.Connected(10, expected), $"seed {seed}");
+            Assert.False(match.Connected(10, 13 - expected), $"seed {seed}");
+        }
+    }
 }

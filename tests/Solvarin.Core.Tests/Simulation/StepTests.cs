@@ -223,6 +223,22 @@ public class StepTests
     }
 
     [Fact]
+    public void ABrokenFleetDoesNotDecideTheTimeLimit()
+    {
+        Match match = Seas.Duel();
+        match.Fleets.Add(new Fleet { From = 0, To = 1, Owner = Side.Player, Amount = float.NaN, Duration = 100f });
+        match.Fleets.Add(new Fleet { From = 1, To = 0, Owner = Side.Enemy, Amount = float.PositiveInfinity, Duration = 100f });
+        Assert.Equal(0.5f, match.Score(Side.Player));
+        match.TimeLimitSeconds = 1f;
+        for (int i = 0; i < 30; i++)
+        {
+            match.Step();
+        }
+
+        Assert.Equal((true, Side.Neutral), (match.Finished, match.Winner));
+    }
+
+    [Fact]
     public void ASideWithNothingScoresZero()
     {
         Match match = Seas.Duel();
@@ -264,28 +280,64 @@ public class StepTests
     [Fact]
     public void SameMovesGiveBitIdenticalMatches()
     {
-        static string Play()
+        Assert.Equal(Play(), Play());
+    }
+
+    [Fact]
+    public void AScriptedBattleKeepsItsExactFloats()
+    {
+        // Pinned so that a reordered float expression shows up here, on any machine.
+        Match match = Played();
+        Assert.Equal("1500 4 1212121112222 54FCC13F", $"{match.Tick} {match.Fleets.Count} {string.Concat(match.Islands.Select(i => (int)i.Owner))} {Checksum(match):X8}");
+    }
+
+    private static string Play() => Snapshot(Played());
+
+    private static uint Checksum(Match match)
+    {
+        uint hash = 2166136261;
+        void Add(float value)
         {
-            Match match = new(5, 2726);
-            for (int tick = 0; tick < 2700 && !match.Finished; tick++)
-            {
-                if (tick % 20 == 0)
-                {
-                    foreach (Side side in new[] { Side.Player, Side.Enemy })
-                    {
-                        List<Move> moves = match.Candidates(side);
-                        Move move = moves[(tick * 7 + (int)side * 13) % moves.Count];
-                        match.Send(move, side);
-                    }
-                }
-
-                match.Step();
-            }
-
-            return Snapshot(match);
+            hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(value)) * 16777619;
         }
 
-        Assert.Equal(Play(), Play());
+        foreach (Island island in match.Islands)
+        {
+            Add(island.Troops);
+            Add((float)island.Owner);
+        }
+
+        foreach (Fleet fleet in match.Fleets)
+        {
+            Add(fleet.Amount);
+            Add(fleet.Progress);
+            Add(fleet.Duration);
+        }
+
+        Add(match.Time);
+        Add(match.Score(Side.Player));
+        return hash;
+    }
+
+    /// <summary>Both sides pick candidates by a fixed rule every 20 ticks for 50 s of match time.</summary>
+    private static Match Played()
+    {
+        Match match = new(5, 2726);
+        for (int tick = 0; tick < 1500 && !match.Finished; tick++)
+        {
+            if (tick % 20 == 0)
+            {
+                foreach (Side side in new[] { Side.Player, Side.Enemy })
+                {
+                    List<Move> moves = match.Candidates(side);
+                    match.Send(moves[(tick * 7 + (int)side * 13) % moves.Count], side);
+                }
+            }
+
+            match.Step();
+        }
+
+        return match;
     }
 
     private static string Snapshot(Match match) =>

@@ -38,21 +38,14 @@ public sealed class SaveStoreSaveTests
         var backupBytes = folder.Bytes(folder.Backup);
 
         record.Brain!.Wins = 1;
-        var log = new StringWriter();
-        var error = Console.Error;
-        Console.SetError(log);
-        try
+        var log = StoreFolder.CaptureLog(() =>
         {
             Assert.False(SaveStore.Save(record));
             Assert.False(SaveStore.Save(new PlayerSave()));
-        }
-        finally
-        {
-            Console.SetError(error);
-        }
+        });
 
         Assert.Equal(StoreFolder.SaveFailed, SaveStore.Warning);
-        Assert.StartsWith("Companion save failed: System.InvalidOperationException: Refusing invalid save", log.ToString());
+        Assert.StartsWith("Companion save failed: System.InvalidOperationException: Refusing invalid save", log);
         Assert.Equal(saveBytes, folder.Bytes(folder.File));
         Assert.Equal(backupBytes, folder.Bytes(folder.Backup));
 
@@ -106,10 +99,14 @@ public sealed class SaveStoreSaveTests
         // Reading this file fails with an I/O error, so it is damaged and no copy of it can be made.
         File.CreateSymbolicLink(folder.File, "/proc/self/mem");
 
-        var loaded = SaveStore.Load();
+        var loaded = new PlayerSave();
+        var log = StoreFolder.CaptureLog(() => loaded = SaveStore.Load());
         Assert.Equal(StoreFolder.Unreadable, SaveStore.Warning);
+        Assert.Contains("Save recovery: ", log);
+        Assert.Contains("Could not copy recovery evidence: ", log);
 
-        Assert.False(SaveStore.Save(loaded));
+        log = StoreFolder.CaptureLog(() => Assert.False(SaveStore.Save(loaded)));
+        Assert.Contains("Refusing to replace damaged save without preserving recovery evidence", log);
 
         Assert.Equal(StoreFolder.SaveFailed, SaveStore.Warning);
         Assert.Equal("/proc/self/mem", new FileInfo(folder.File).LinkTarget);

@@ -98,5 +98,23 @@ internal sealed class StoreFolder : IDisposable
         DecisionChanged = true,
     };
 
+    /// <summary>What the store logs while <paramref name="action"/> runs.</summary>
+    public static string CaptureLog(Action action)
+    {
+        var log = new StringWriter();
+        var error = Console.Error;
+        Console.SetError(log);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Console.SetError(error);
+        }
+
+        return log.ToString();
+    }
+
     public static string Damaged => "{\"Version\":1,\"Brain\":";
 }

@@ -1,0 +1,171 @@
+namespace Solvarin.Core;
+
+public static partial class Learner
+{
+    private const float PracticePerturbation = 0.18f;
+    private const int FirstSeedMask = 0x051E23A1;
+    private const int SecondSeedMask = 0x017B952F;
+    private const int TrialSteps = 2700;
+    private const int TrialDecisionSteps = 20;
+    private const float PracticeRequiredImprovement = 0.025f;
+    private const float PracticeDecisionTolerance = 0.075f;
+    private const float PracticeQuantityTolerance = 0.01f;
+
+    internal const string AcceptedSummary = "同じ条件の腕試しで改善を確認。教わった戦い方も残っています";
+    internal const string NotImprovedSummary = "今回の腕試しでは改善を確認できず、今の相棒を残しました";
+    internal const string TeachingLostSummary = "教わった判断が崩れたため、今の相棒を残しました";
+
+    /// <summary>
+    /// Proposes a slightly perturbed copy of <paramref name="current"/> and evaluates it on two seas
+    /// derived from <paramref name="seed"/>. <paramref name="current"/> is not changed.
+    /// </summary>
+    public static TrialReport Practice(Companion current, int arena, int seed)
+    {
+        ArgumentNullException.ThrowIfNull(current);
+        var candidate = current.Clone();
+        Ensure(candidate);
+        var random = new SeedRandom(seed);
+        var weights = candidate.Weights;
+        // The bias weight stays put; exactly 18 draws, in index order.
+        for (var i = 1; i < FeatureCount; i++)
+            weights[i] = Match.Clamp(weights[i] + (random.NextFloat() - 0.5f) * PracticePerturbation, -TeachWeightBound, TeachWeightBound);
+        if (candidate.Generation < int.MaxValue)
+            candidate.Generation++;
+        return EvaluateCandidate(current, candidate, arena, [seed ^ FirstSeedMask, seed ^ SecondSeedMask]);
+    }
+
+    /// <summary>
+    /// Plays both records on both sides of every seed's sea against the arena's chapter rival and
+    /// accepts the candidate only when it scores better by more than 0.025 and keeps every lesson.
+    /// Neither record is changed; the report holds a private copy of the candidate.
+    /// </summary>
+    public static TrialReport EvaluateCandidate(Companion current, Companion candidate, int arena, IReadOnlyList<int>? seeds)
+    {
+        if (seeds == null || seeds.Count == 0)
+            throw new ArgumentException("評価用seedが必要です", nameof(seeds));
+        ArgumentNullException.ThrowIfNull(current);
+        ArgumentNullException.ThrowIfNull(candidate);
+        var c = current.Clone();
+        var k = candidate.Clone();
+        Ensure(c);
+        Ensure(k);
+
+        var report = new TrialReport { Candidate = k };
+        foreach (var seed in seeds)
+        {
+            foreach (var side in TrialSides)
+            {
+                report.BeforeScore += TrialMatch(c, arena, seed, side);
+                report.AfterScore += TrialMatch(k, arena, seed, side);
+                report.Games += 2;
+            }
+        }
+        var games = (float)(2 * seeds.Count);
+        report.BeforeScore /= games;
+        report.AfterScore /= games;
+
+        report.TeachingPreserved = PreservesTeaching(c, k);
+        Judge(report);
+        return report;
+    }
+
+    /// <summary>The verdict: a lesson lost always rejects; otherwise more than 0.025 better accepts.</summary>
+    internal static void Judge(TrialReport report)
+    {
+        if (report.TeachingPreserved)
+        {
+            report.Accepted = report.AfterScore > report.BeforeScore + PracticeRequiredImprovement;
+            report.Summary = report.Accepted ? AcceptedSummary : NotImprovedSummary;
+        }
+        else
+        {
+            report.Accepted = false;
+            report.Summary = TeachingLostSummary;
+        }
+    }
+
+    private static ReadOnlySpan<Side> TrialSides => [Side.Player, Side.Enemy];
+
+    /// <summary>
+    /// One trial game on the standard arena: <paramref name="learner"/> plays <paramref name="side"/>
+    /// against the arena's chapter rival for at most 90 s. Returns the final score of that side.
+    /// </summary>
+    public static float TrialMatch(Companion learner, int arena, int seed, Side side)
+    {
+        ArgumentNullException.ThrowIfNull(learner);
+        if (side != Side.Player && side != Side.Enemy)
+            throw new ArgumentOutOfRangeException(nameof(side), side, "A trial is played by Player or Enemy.");
+        var match = new Match(arena, seed);
+        var opponent = Rival(arena);
+        var playerBrain = side == Side.Player ? learner : opponent;
+        var enemyBrain = side == Side.Enemy ? learner : opponent;
+        for (var i = 0; i < TrialSteps && !match.Finished; i++)
+        {
+            if (i % TrialDecisionSteps == 0)
+            {
+                // Both sides judge the same state before either order lands; the player's go first.
+                var playerMoves = Decide(match, Side.Player, playerBrain);
+                var enemyMoves = Decide(match, Side.Enemy, enemyBrain);
+                foreach (var move in playerMoves)
+                    match.Send(move, Side.Player);
+                foreach (var move in enemyMoves)
+                    match.Send(move, Side.Enemy);
+            }
+            match.Step();
+        }
+        return match.Score(side);
+    }
+
+    /// <summary>
+    /// True unless some lesson of <paramref name="current"/> is made clearly weaker by
+    /// <paramref name="candidate"/>: its preference over the average alternative drops by more than
+    /// 0.075, or (for sends) its predicted share moves more than 0.01 further from the taught one.
+    /// </summary>
+    public static bool PreservesTeaching(Companion current, Companion candidate)
+    {
+        ArgumentNullException.ThrowIfNull(current);
+        ArgumentNullException.ThrowIfNull(candidate);
+        if (current.Memories == null)
+            return true;
+        RequireLayout(current, nameof(current));
+        RequireLayout(candidate, nameof(candidate));
+        foreach (var memory in current.Memories)
+        {
+            if (memory == null)
+                continue;
+            var features = memory.Features;
+            var comparison = memory.ComparisonFeatures;
+            if (features == null || comparison == null || features.Length != FeatureCount || comparison.Length != FeatureCount)
+                continue;
+
+            var a = 0f;
+            var b = 0f;
+            for (var i = 0; i < FeatureCount; i++)
+            {
+                var d = features[i] - comparison[i];
+                a += d * current.Weights[i];
+                b += d * candidate.Weights[i];
+            }
+            if (b < a - PracticeDecisionTolerance)
+                return false;
+
+            var quantity = memory.QuantityFeatures;
+            if (!memory.Hold && quantity != null && quantity.Length == RatioFeatureCount)
+            {
+                var qc = PredictQuantity(current, quantity);
+                var qk = PredictQuantity(candidate, quantity);
+                if (MathF.Abs(qk - memory.Ratio) > MathF.Abs(qc - memory.Ratio) + PracticeQuantityTolerance)
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    // The lesson test reads both weight tables directly; a record of another layout is a caller's error.
+    private static void RequireLayout(Companion brain, string name)
+    {
+        if (brain.Weights == null || brain.Weights.Length != FeatureCount
+            || brain.RatioWeights == null || brain.RatioWeights.Length != RatioFeatureCount)
+            throw new ArgumentException("The record's weight tables have the wrong layout.", name);
+    }
+}

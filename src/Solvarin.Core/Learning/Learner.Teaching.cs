@@ -1,0 +1,154 @@
+namespace Solvarin.Core;
+
+public static partial class Learner
+{
+    private const int TeachPasses = 8;
+    private const float TeachRate = 0.48f;
+    private const float TeachWeightBound = 7f;
+    private const float TeachQuantityRate = 0.8f;
+    private const float TeachQuantityBound = 6f;
+    private const float TeachSoftmaxFloor = 0.00001f;
+    private const int TeachMemoryLimit = 60;
+    private const int TeachEvidenceVersion = 1;
+    private const float EquivalentRatioTolerance = 0.001f;
+
+    /// <summary>
+    /// Teaches <paramref name="brain"/> the player's move: eight softmax steps toward it over the moves
+    /// its island could have made, a delta step toward its share of troops, and a new memory with the
+    /// evidence. Returns null, teaching nothing, when the move could not be carried out.
+    /// </summary>
+    public static TeachingMemory? Teach(Match match, Side side, Companion brain, Move? chosen)
+    {
+        Ensure(brain);
+        ArgumentNullException.ThrowIfNull(match);
+        if (side == Side.Neutral || chosen == null || match.Finished)
+            return null;
+        var source = match.Find(chosen.From);
+        if (source == null || source.Owner != side)
+            return null;
+        if (!chosen.Hold && (!match.CanSend(chosen.From, chosen.To, side)
+            || !float.IsFinite(chosen.Ratio) || chosen.Ratio <= 0f || chosen.Ratio > 1f))
+            return null;
+
+        var beforeMove = DecisionComparison.DecideSource(match, side, brain, chosen.From);
+
+        var alternatives = Alternatives(match, side, chosen);
+        var supply = SupplyObservation.Create(match, side);
+        var x = Features(match, side, chosen, supply);
+        var pBefore = Probability(match, side, brain, chosen, alternatives);
+        var qf = QuantityFeatures(match, side, chosen);
+
+        // Features of every alternative; the scene does not change, so they hold for all passes.
+        var alternativeFeatures = new float[alternatives.Count][];
+        var comparison = new float[FeatureCount];
+        var others = 0;
+        for (var k = 0; k < alternatives.Count; k++)
+        {
+            alternativeFeatures[k] = Features(match, side, alternatives[k], supply);
+            if (Equivalent(alternatives[k], chosen))
+                continue;
+            for (var i = 0; i < FeatureCount; i++)
+                comparison[i] += alternativeFeatures[k][i];
+            others++;
+        }
+        var divisor = (float)Math.Max(1, others);
+        for (var i = 0; i < FeatureCount; i++)
+            comparison[i] /= divisor;
+
+        var weights = brain.Weights;
+        var ratioWeights = brain.RatioWeights;
+        var scores = new float[alternatives.Count];
+        var expected = new float[FeatureCount];
+        var target = Match.Clamp(chosen.Ratio, 0.05f, 0.95f);
+        for (var pass = 0; pass < TeachPasses; pass++)
+        {
+            var m = float.NegativeInfinity;
+            for (var k = 0; k < alternatives.Count; k++)
+            {
+                scores[k] = ActionScore(match, side, brain, alternatives[k], supply);
+                if (scores[k] > m)
+                    m = scores[k];
+            }
+            Array.Clear(expected);
+            var z = 0f;
+            for (var k = 0; k < alternatives.Count; k++)
+            {
+                var w = (float)Math.Exp(scores[k] - m);
+                var features = alternativeFeatures[k];
+                for (var i = 0; i < FeatureCount; i++)
+                    expected[i] += w * features[i];
+                z += w;
+            }
+            var norm = Math.Max(z, TeachSoftmaxFloor);
+            for (var i = 0; i < FeatureCount; i++)
+                weights[i] = Match.Clamp(weights[i] + (x[i] - expected[i] / norm) * TeachRate, -TeachWeightBound, TeachWeightBound);
+
+            if (!chosen.Hold)
+            {
+                var q = PredictQuantity(brain, qf);
+                for (var j = 0; j < RatioFeatureCount; j++)
+                    ratioWeights[j] = Match.Clamp(ratioWeights[j] + (target - q) * TeachQuantityRate * qf[j], -TeachQuantityBound, TeachQuantityBound);
+            }
+        }
+
+        var afterMove = DecisionComparison.DecideSource(match, side, brain, chosen.From);
+        var memory = new TeachingMemory
+        {
+            Label = Label(match, side, chosen, supply),
+            From = chosen.From,
+            To = chosen.To,
+            Before = pBefore,
+            After = Probability(match, side, brain, chosen, alternatives),
+            Features = x,
+            Ratio = chosen.Hold ? 0f : chosen.Ratio,
+            QuantityFeatures = qf,
+            ComparisonFeatures = comparison,
+            Hold = chosen.Hold,
+            DecisionEvidenceVersion = TeachEvidenceVersion,
+            BeforeAction = DecisionComparison.Describe(match, side, beforeMove),
+            AfterAction = DecisionComparison.Describe(match, side, afterMove),
+            DecisionChanged = !DecisionComparison.SameAction(beforeMove, afterMove),
+        };
+
+        if (brain.Lessons < int.MaxValue)
+            brain.Lessons++;
+        brain.Memories.Add(memory);
+        // Keep the newest 60; a record loaded with more is brought back into the window too.
+        while (brain.Memories.Count > TeachMemoryLimit)
+            brain.Memories.RemoveAt(0);
+        return memory;
+    }
+
+    /// <summary>
+    /// Every candidate move of the chosen move's island, in candidate order, with the chosen move
+    /// appended when none of them is equivalent to it.
+    /// </summary>
+    public static List<Move> Alternatives(Match match, Side side, Move chosen)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        ArgumentNullException.ThrowIfNull(chosen);
+        var candidates = match.Candidates(side);
+        var result = new List<Move>();
+        var found = false;
+        foreach (var candidate in candidates)
+        {
+            if (candidate.From != chosen.From)
+                continue;
+            result.Add(candidate);
+            found |= Equivalent(candidate, chosen);
+        }
+        if (!found)
+            result.Add(chosen);
+        return result;
+    }
+
+    /// <summary>The same decision: same source and kind, and for sends the same target and share.</summary>
+    public static bool Equivalent(Move? a, Move? b)
+    {
+        if (a == null || b == null)
+            return false;
+        if (a.From != b.From || a.Hold != b.Hold)
+            return false;
+        return a.Hold || (a.To == b.To && MathF.Abs(a.Ratio - b.Ratio) < EquivalentRatioTolerance);
+    }
+}
