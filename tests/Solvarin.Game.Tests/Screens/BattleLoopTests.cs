@@ -1,8 +1,10 @@
 using Solvarin.Core;
 
+using Solvarin.Game.Tests.Storage;
+
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(ScreenCollection.Name)]
+[Collection(StoreCollection.Name)]
 public sealed class BattleLoopTests : IDisposable
 {
     readonly ScreenHarness h = new();
@@ -57,23 +59,24 @@ public sealed class BattleLoopTests : IDisposable
         h.Click("1×");
         Assert.Equal(3f, h.Game.speed);
         Assert.True(h.HasButton("3×"));
-        // 3× at 60 fps: 1.5 steps a frame (the last one may wait for rounding).
+        // 3× at 60 fps: 1.5 steps a frame.
+        int start = Ticks(world);
         h.Frames(40);
-        int ticks = Ticks(world);
-        Assert.InRange(ticks, 79, 80);
-        Assert.Equal(2f / 3f * (ticks / 20 + 1), h.Game.nextDecision, 3);
+        Assert.InRange(Ticks(world) - start, 59, 60);
+        Assert.Equal(2f / 3f * (Ticks(world) / 20 + 1), h.Game.nextDecision, 3);
     }
 
     [Fact]
     public void ALongStallAddsOnlyTheCappedFrame()
     {
         h.Game.StartChapter(0, teaching: false);
-        h.Click("1×");
+        h.Game.ToggleSpeed();
         var world = h.Game.World!;
+        float before = world.Time + h.Game.accumulator;
         h.Frame(5f);
-        // 0.12 s × 3 = 0.36 s of match time: ten steps and a remainder, not 150 steps.
+        // 0.12 s × 3 = 0.36 s of match time, not 15 s.
+        Assert.Equal(before + 0.36f, world.Time + h.Game.accumulator, 4);
         Assert.Equal(10, Ticks(world));
-        Assert.InRange(h.Game.accumulator, 0f, Match.StepSeconds);
     }
 
     [Fact]

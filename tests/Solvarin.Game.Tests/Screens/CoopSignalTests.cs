@@ -1,8 +1,10 @@
 using Solvarin.Core;
 
+using Solvarin.Game.Tests.Storage;
+
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(ScreenCollection.Name)]
+[Collection(StoreCollection.Name)]
 public sealed class CoopSignalTests : IDisposable
 {
     readonly ScreenHarness h = new();

@@ -1,8 +1,10 @@
 using Solvarin.Core;
 
+using Solvarin.Game.Tests.Storage;
+
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(ScreenCollection.Name)]
+[Collection(StoreCollection.Name)]
 public sealed class ResultsTests : IDisposable
 {
     readonly ScreenHarness h = new();
@@ -19,8 +21,16 @@ public sealed class ResultsTests : IDisposable
         Assert.Equal("result", h.Game.screen);
     }
 
+    // A record that has cleared n seas has won and played at least n.
+    void Cleared(int n)
+    {
+        h.Game.Save.ExpeditionCleared = n;
+        h.Game.Save.ExpeditionWins = n;
+        h.Game.Save.ExpeditionAttempts = n;
+    }
+
     [Theory]
-    [InlineData(0, 0)]
+    [InlineData(0, 1)]
     [InlineData(int.MaxValue - 1, int.MaxValue)]
     [InlineData(int.MaxValue, int.MaxValue)]
     public void CountersSaturate(int value, int next) => Assert.Equal(next, FlowGame.IncrementCount(value));
@@ -108,39 +118,39 @@ public sealed class ResultsTests : IDisposable
     [Fact]
     public void WinningTheFirstUnclearedSeaOpensTheNext()
     {
-        h.Game.Save.ExpeditionCleared = 11;
+        Cleared(11);
         h.Game.StartExpedition(12, teaching: false);
         Assert.Equal(12, h.Game.expeditionLevel);
         End(Side.Player);
         var saved = h.SavedRecord();
         Assert.Equal(12, saved.ExpeditionCleared);
-        Assert.Equal(1, saved.ExpeditionAttempts);
-        Assert.Equal(1, saved.ExpeditionWins);
+        Assert.Equal(12, saved.ExpeditionAttempts);
+        Assert.Equal(12, saved.ExpeditionWins);
         Assert.Equal(1, saved.Brain!.Matches);
         Assert.True(h.ShowsText("EXPEDITION  012"));
         Assert.True(h.ShowsText("この海も、越えた。"));
         Assert.Contains(h.Texts(), t => t.EndsWith("次の海が開きました。配置も、敵の作戦も変わります。", StringComparison.Ordinal));
-        Assert.True(h.ShowsText("到達：12 海突破  /  1勝・1戦"));
+        Assert.True(h.ShowsText("到達：12 海突破  /  12勝・12戦"));
         Assert.True(h.HasButton("次の海を見に行く  →"));
     }
 
     [Fact]
     public void WinningAnEarlierSeaAgainChangesOnlyTheCounts()
     {
-        h.Game.Save.ExpeditionCleared = 11;
+        Cleared(11);
         h.Game.StartExpedition(5, teaching: false);
         End(Side.Player);
         var saved = h.SavedRecord();
         Assert.Equal(11, saved.ExpeditionCleared);
-        Assert.Equal(1, saved.ExpeditionAttempts);
-        Assert.Equal(1, saved.ExpeditionWins);
+        Assert.Equal(12, saved.ExpeditionAttempts);
+        Assert.Equal(12, saved.ExpeditionWins);
         Assert.Contains(h.Texts(), t => t.EndsWith("相手と配置は固定。教え直した結果を再戦で試そう。", StringComparison.Ordinal));
     }
 
     [Fact]
     public void SeasBeyondTheFrontierAreClampedToIt()
     {
-        h.Game.Save.ExpeditionCleared = 2;
+        Cleared(2);
         h.Game.StartExpedition(40, teaching: false);
         Assert.Equal(3, h.Game.expeditionLevel);
         h.Game.StartExpedition(-4, teaching: false);

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Solvarin.Core;
 
+using Solvarin.Game.Tests.Storage;
+
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(ScreenCollection.Name)]
+[Collection(StoreCollection.Name)]
 public sealed class WarMapTests : IDisposable
 {
     readonly ScreenHarness h = new();
@@ -123,7 +125,7 @@ public sealed class WarMapTests : IDisposable
 
         sea.Fleets.Add(new Fleet { From = 1, To = 3, Owner = Side.Enemy, Amount = 5, Duration = 10 });
         h.Click("全体図");
-        h.Click("西側");
+        h.Click("西側 !");
         Assert.Equal(sea.Islands[3].X, h.Game.warFocus.X, 3);
         Assert.Equal(0.435f, h.Game.warFocus.Y, 3);
     }
