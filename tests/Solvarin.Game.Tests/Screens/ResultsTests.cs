@@ -1,5 +1,4 @@
 using Solvarin.Core;
-
 using Solvarin.Game.Tests.Storage;
 
 namespace Solvarin.Game.Tests.Screens;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Solvarin.Core;
-
 using Solvarin.Game.Tests.Storage;
 
 namespace Solvarin.Game.Tests.Screens;
