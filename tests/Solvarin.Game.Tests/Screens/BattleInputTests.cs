@@ -196,4 +196,24 @@ public sealed class BattleInputTests : IDisposable
         Assert.False(h.Game.paused);
         Assert.Equal(4f, h.Game.teachingUntil, 3);
     }
+
+    [Fact]
+    public void CoopOrdersGoOutWhileTimeRunsAndAreTaughtToo()
+    {
+        h.Game.StartExpedition(1, teaching: false, teaming: true);
+        var world = h.Game.World!;
+        world.Islands[0].Troops = 40f;
+        var target = world.Islands.First(i => world.Connected(0, i.Id));
+        h.Frames(2);
+        float before = world.Time;
+        int fleets = world.Fleets.Count;
+        h.DragBoard(0, target.Id);
+        Assert.False(h.Game.paused);
+        Assert.True(world.Time > before);
+        var mine = world.Fleets.Skip(fleets).Single(f => f.From == 0 && f.To == target.Id);
+        Assert.False(h.Game.IsCoopCompanionFleet(mine));
+        Assert.Equal(-1, h.Game.selected);
+        Assert.Equal(1, h.SavedRecord().Brain!.Lessons);
+        Assert.False(h.Game.practice);
+    }
 }
