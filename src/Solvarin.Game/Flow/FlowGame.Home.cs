@@ -123,7 +123,10 @@ public partial class FlowGame
         var p = page!;
         var brain = Brain;
         Header("YOUR TEACHING", "覚えたこと", "賢さの数字より、あなたの教えた判断を。");
-        FlowUI.Text(p, brain.Name + "  ·  " + Learner.Style(brain), 28, 170, 424, 36, 23, Palette.Mint, bold: true);
+        // Name and style can outgrow one line at 23; shrink rather than cut the style off.
+        var style = FlowUI.Text(p, brain.Name + "  ·  " + Learner.Style(brain), 28, 170, 424, 36, 23, Palette.Mint, bold: true);
+        style.BestFit = true;
+        style.MinSize = 12;
 
         var memories = brain.Memories;
         int count = memories?.Count ?? 0;

@@ -35,6 +35,17 @@ public sealed partial class FlowGame
         return true;
     }
 
+    // Plays an endless sea alone to its end at full speed and shows its result screen.
+    [OpenTarget("sea-result", "sea-result:LEVEL")]
+    private bool OpenSeaResult(string? argument)
+    {
+        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1)
+            return false;
+        StartExpedition(level, teaching: false);
+        PlayToEnd();
+        return true;
+    }
+
     // An endless sea's war map zoomed on the player's home; the level is kept within the frontier.
     [OpenTarget("war", "war:LEVEL")]
     private bool OpenWarMap(string? argument)
