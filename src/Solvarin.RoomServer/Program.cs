@@ -1,3 +1,3 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.MapGet("/health", () => Results.Ok());
-app.Run();
+using Solvarin.RoomServer;
+
+RoomServerHost.Build(args).Run();

@@ -1,0 +1,422 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Solvarin.Online;
+
+namespace Solvarin.RoomServer;
+
+/// <summary>
+/// One client's WebSocket. The receive loop reads and checks every text, a single send loop writes everything the
+/// server says, and the two meet only through a small bounded outbox, so a slow or hostile client can stall nobody
+/// but itself.
+/// </summary>
+internal sealed class ClientConnection
+{
+    private const int MaxMessageBytes = RoomConnection.MaximumMessageBytes;
+
+    private const int InitialBufferBytes = 4096;
+
+    // Ten states a second plus acks: a client this far behind is not reading at all.
+    private const int OutboxFrames = 64;
+
+    // Rejected sockets get only this long to send their join before they read the reason.
+    private static readonly TimeSpan RejectGrace = TimeSpan.FromSeconds(2);
+
+    private readonly WebSocket socket;
+    private readonly RoomRegistry registry;
+    private readonly RoomOptions options;
+    private readonly TimeProvider time;
+    private readonly ILogger logger;
+    private readonly Channel<OutboundFrame> outbox;
+    private readonly CancellationTokenSource lifetime = new();
+    private readonly Lock sendGate = new();
+    private readonly TimeSpan closeTimeout;
+
+    private byte[] buffer = ArrayPool<byte>.Shared.Rent(InitialBufferBytes);
+    private bool closing;
+    private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
+    private string closeDescription = "";
+    private long lastReceived;
+    private double tokens;
+    private long tokensAt;
+    private Room? room;
+
+    public ClientConnection(long id, WebSocket socket, RoomRegistry registry, RoomOptions options, TimeProvider time,
+        ILogger logger)
+    {
+        Id = id;
+        this.socket = socket;
+        this.registry = registry;
+        this.options = options;
+        this.time = time;
+        this.logger = logger;
+        closeTimeout = TimeSpan.FromSeconds(options.CloseTimeoutSeconds);
+        outbox = Channel.CreateBounded<OutboundFrame>(new BoundedChannelOptions(OutboxFrames)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+        lastReceived = time.GetTimestamp();
+        tokens = options.MaxMessagesPerSecond;
+        tokensAt = lastReceived;
+    }
+
+    public long Id { get; }
+
+    /// <summary>1 or 2 once joined; 0 before.</summary>
+    public int Side { get; set; }
+
+    /// <summary>Timestamp (of the server's time provider) of the last text or frame received.</summary>
+    public long LastReceived => Volatile.Read(ref lastReceived);
+
+    /// <summary>
+    /// Queues one text. Never blocks: a full outbox means the client stopped reading, and it is cut off.
+    /// After a final text nothing more is queued and the socket closes once it has been sent.
+    /// </summary>
+    public bool Send(OutboundFrame frame)
+    {
+        lock (sendGate)
+        {
+            if (closing)
+            {
+                frame.Release();
+                return false;
+            }
+
+            if (!outbox.Writer.TryWrite(frame))
+            {
+                frame.Release();
+                closing = true;
+                outbox.Writer.TryComplete();
+                Abort();
+                return false;
+            }
+
+            if (frame.Final)
+            {
+                BeginClosing();
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Sends an error reason as the last text, then closes.</summary>
+    public void Fail(string reason) => Send(MessageWriter.Error(reason));
+
+    /// <summary>Closes after whatever is queued, with a close status instead of a reason text.</summary>
+    public void Close(WebSocketCloseStatus status, string description)
+    {
+        lock (sendGate)
+        {
+            if (closing)
+            {
+                return;
+            }
+
+            closeStatus = status;
+            closeDescription = description;
+            BeginClosing();
+        }
+    }
+
+    private void BeginClosing()
+    {
+        closing = true;
+        outbox.Writer.TryComplete();
+
+        // However the client behaves, a closing socket is gone within this bound.
+        lifetime.CancelAfter(closeTimeout + closeTimeout);
+    }
+
+    /// <summary>Lifts the join deadline, unless a close has already set its own.</summary>
+    private void ClearJoinDeadline()
+    {
+        lock (sendGate)
+        {
+            if (!closing)
+            {
+                lifetime.CancelAfter(Timeout.InfiniteTimeSpan);
+            }
+        }
+    }
+
+    /// <summary>Cuts the socket. Callbacks run on the pool, never inside a caller's lock.</summary>
+    public void Abort()
+    {
+        try
+        {
+            _ = lifetime.CancelAsync();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>Serves the socket until it closes; <paramref name="rejection"/> is a reason every join will get.</summary>
+    public async Task RunAsync(string code, string? rejection)
+    {
+        Task sender = SendLoopAsync();
+        try
+        {
+            await ServeAsync(code, rejection);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
+        {
+            // The client went away or was cut off; nothing to tell it.
+        }
+        finally
+        {
+            room?.Leave(this);
+            Close(WebSocketCloseStatus.NormalClosure, "");
+            try
+            {
+                await sender.WaitAsync(closeTimeout + closeTimeout);
+            }
+            catch (TimeoutException)
+            {
+            }
+
+            if (socket.State != WebSocketState.Closed)
+            {
+                socket.Abort();
+            }
+
+            lifetime.Cancel();
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task ServeAsync(string code, string? rejection)
+    {
+        CancellationToken token = lifetime.Token;
+        lifetime.CancelAfter(rejection is null ? TimeSpan.FromSeconds(options.JoinTimeoutSeconds) : RejectGrace);
+        int length = await ReadAsync(token);
+        if (length < 0)
+        {
+            return;
+        }
+
+        if (rejection is not null)
+        {
+            Fail(rejection);
+            await DrainAsync(token);
+            return;
+        }
+
+        ClearJoinDeadline();
+        if (!TakeToken())
+        {
+            Fail(RoomReason.RateLimited);
+            await DrainAsync(token);
+            return;
+        }
+
+        string? refusal = Admit(code, ClientMessage.Parse(buffer.AsSpan(0, length)));
+        if (refusal is not null)
+        {
+            Fail(refusal);
+            await DrainAsync(token);
+            return;
+        }
+
+        while (true)
+        {
+            length = await ReadAsync(token);
+            if (length < 0)
+            {
+                // A close from the client, a bad frame, or a close the server started.
+                await DrainAsync(token);
+                return;
+            }
+
+            if (!TakeToken())
+            {
+                logger.LogInformation("Socket {Socket} sent too fast and was cut off", Id);
+                Fail(RoomReason.RateLimited);
+                await DrainAsync(token);
+                return;
+            }
+
+            ClientMessage message = ClientMessage.Parse(buffer.AsSpan(0, length));
+            switch (message.Kind)
+            {
+                case ClientMessageKind.Order:
+                    room!.Order(this, in message);
+                    break;
+                case ClientMessageKind.Invalid:
+                    logger.LogInformation("Socket {Socket} sent an unreadable text and was closed", Id);
+                    Close(WebSocketCloseStatus.InvalidPayloadData, "unreadable message");
+                    await DrainAsync(token);
+                    return;
+                default:
+                    // Pings only keep the idle clock; a repeated join or an unknown type changes nothing.
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Checks the join and enters the room; the reason to refuse it, or null when joined.</summary>
+    private string? Admit(string code, in ClientMessage join)
+    {
+        if (join.Kind != ClientMessageKind.Join || !join.HasProtocol)
+        {
+            return RoomReason.InvalidJoin;
+        }
+
+        if (join.Protocol != 1)
+        {
+            return RoomReason.ProtocolMismatch;
+        }
+
+        string? name = DisplayName.Clean(join.Name);
+        if (name is null)
+        {
+            return RoomReason.InvalidJoin;
+        }
+
+        Room? found = registry.Find(code);
+        if (found is null)
+        {
+            return RoomReason.RoomNotFound;
+        }
+
+        string? refusal = found.Join(this, name);
+        if (refusal is null)
+        {
+            room = found;
+        }
+
+        return refusal;
+    }
+
+    /// <summary>Waits for the client's answer to a closing server, discarding what it still sends.</summary>
+    private async Task DrainAsync(CancellationToken token)
+    {
+        Close(WebSocketCloseStatus.NormalClosure, "");
+        while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
+        {
+            ValueWebSocketReceiveResult result = await socket.ReceiveAsync(buffer.AsMemory(), token);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Reads one whole text into <see cref="buffer"/> and returns its length, or −1 when the socket is closing or
+    /// the message broke a rule (binary, oversized), in which case the close is already queued.
+    /// </summary>
+    private async ValueTask<int> ReadAsync(CancellationToken token)
+    {
+        if (buffer.Length > InitialBufferBytes)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            buffer = ArrayPool<byte>.Shared.Rent(InitialBufferBytes);
+        }
+
+        int count = 0;
+        while (true)
+        {
+            if (closing)
+            {
+                return -1;
+            }
+
+            ValueWebSocketReceiveResult result = await socket.ReceiveAsync(buffer.AsMemory(count), token);
+            Volatile.Write(ref lastReceived, time.GetTimestamp());
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                return -1;
+            }
+
+            if (result.MessageType == WebSocketMessageType.Binary)
+            {
+                logger.LogInformation("Socket {Socket} sent a binary frame and was closed", Id);
+                Close(WebSocketCloseStatus.InvalidMessageType, "text only");
+                return -1;
+            }
+
+            count += result.Count;
+            if (count > MaxMessageBytes)
+            {
+                logger.LogInformation("Socket {Socket} sent an oversized text and was closed", Id);
+                Close(WebSocketCloseStatus.MessageTooBig, "message too big");
+                return -1;
+            }
+
+            if (result.EndOfMessage)
+            {
+                return count;
+            }
+
+            if (count == buffer.Length)
+            {
+                // One byte past the limit is enough to know a text is too big.
+                byte[] larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, MaxMessageBytes + 1));
+                buffer.AsSpan(0, count).CopyTo(larger);
+                ArrayPool<byte>.Shared.Return(buffer);
+                buffer = larger;
+            }
+        }
+    }
+
+    /// <summary>The per-socket token bucket: bursts up to the limit, refilled at the limit per second.</summary>
+    private bool TakeToken()
+    {
+        long now = time.GetTimestamp();
+        double rate = options.MaxMessagesPerSecond;
+        tokens = Math.Min(rate, tokens + time.GetElapsedTime(tokensAt, now).TotalSeconds * rate);
+        tokensAt = now;
+        if (tokens < 1)
+        {
+            return false;
+        }
+
+        tokens -= 1;
+        return true;
+    }
+
+    private async Task SendLoopAsync()
+    {
+        ChannelReader<OutboundFrame> reader = outbox.Reader;
+        CancellationToken token = lifetime.Token;
+        try
+        {
+            while (await reader.WaitToReadAsync(token))
+            {
+                while (reader.TryRead(out OutboundFrame? frame))
+                {
+                    try
+                    {
+                        await socket.SendAsync(frame.Memory, WebSocketMessageType.Text, true, token);
+                    }
+                    finally
+                    {
+                        frame.Release();
+                    }
+                }
+            }
+
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                // A client that never answers the close is cut after the grace.
+                lifetime.CancelAfter(closeTimeout);
+                await socket.CloseOutputAsync(closeStatus, closeDescription, token);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException
+                                      or ObjectDisposedException)
+        {
+            Abort();
+        }
+        finally
+        {
+            while (reader.TryRead(out OutboundFrame? frame))
+            {
+                frame.Release();
+            }
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using Solvarin.Online;
+
+namespace Solvarin.RoomServer;
+
+/// <summary>Names are cleaned with the client's own rule before the other player sees them.</summary>
+internal static class DisplayName
+{
+    /// <summary>The cleaned name, or null when nothing usable is left of it.</summary>
+    public static string? Clean(string? name)
+    {
+        if (name is null)
+        {
+            return null;
+        }
+
+        string cleaned = RoomConnection.CleanName(name);
+
+        // The cleaner falls back to a stock name when it keeps nothing; a name that merely is that stock name is fine.
+        string fallback = RoomConnection.CleanName(null);
+        return cleaned == fallback && !name.Contains(fallback, StringComparison.Ordinal) ? null : cleaned;
+    }
+}

@@ -1,0 +1,373 @@
+using Solvarin.Core;
+
+namespace Solvarin.RoomServer;
+
+/// <summary>
+/// One room: its match, its two seats and its phase. Sockets call in from their receive loops and the match loop
+/// ticks it; everything happens under the room's lock, and nothing under it waits or calls out to another room.
+/// </summary>
+internal sealed class Room
+{
+    /// <summary>States go out every third step while playing: ten a second.</summary>
+    private const int StepsPerState = 3;
+
+    /// <summary>At most this many steps are taken in one tick when the loop runs late.</summary>
+    private const int MaxCatchUpSteps = 4;
+
+    /// <summary>A room whose match falls this many steps (2 s) behind real time is void.</summary>
+    private const int MaxLagSteps = 60;
+
+    private static readonly TimeSpan CountdownStateInterval = TimeSpan.FromMilliseconds(100);
+
+    // Comfortably inside the client's 65-second silence rule.
+    private static readonly TimeSpan IdleStateInterval = TimeSpan.FromSeconds(2);
+
+    private readonly Lock gate = new();
+    private readonly RoomOptions options;
+    private readonly TimeProvider time;
+    private readonly ILogger logger;
+    private readonly Action<Room> closed;
+    private readonly Match match;
+    private readonly int[] edges;
+    private readonly ClientConnection?[] seats = new ClientConnection?[2];
+    private readonly string?[] names = new string?[2];
+    private readonly List<PendingOrder> orders = [];
+    private readonly Move move = new();
+    private readonly MessageWriter writer = new();
+    private readonly long waitingDeadline;
+    private readonly long idleTicks;
+
+    private RoomPhase phase = RoomPhase.Waiting;
+    private bool isClosed;
+    private long countdownEnd;
+    private long playStart;
+    private long nextState;
+    private int steps;
+
+    public Room(string code, long tag, int seed, RoomOptions options, TimeProvider time, ILogger logger,
+        Action<Room> closed)
+    {
+        Code = code;
+        Tag = tag;
+        this.options = options;
+        this.time = time;
+        this.logger = logger;
+        this.closed = closed;
+        match = new Match(options.ArenaLevel, seed) { TimeLimitSeconds = (float)options.MatchSeconds };
+        edges = RouteList(match);
+        long now = time.GetTimestamp();
+        waitingDeadline = now + Ticks(TimeSpan.FromSeconds(options.WaitingTimeoutSeconds));
+        idleTicks = Ticks(TimeSpan.FromSeconds(options.IdleTimeoutSeconds));
+        nextState = now;
+    }
+
+    /// <summary>The room's code; a capability, never logged.</summary>
+    public string Code { get; }
+
+    /// <summary>A serial number that names the room in logs.</summary>
+    public long Tag { get; }
+
+    public bool IsClosed
+    {
+        get
+        {
+            lock (gate)
+            {
+                return isClosed;
+            }
+        }
+    }
+
+    /// <summary>Seats a player: the reason to refuse, or null once welcomed.</summary>
+    public string? Join(ClientConnection connection, string name)
+    {
+        lock (gate)
+        {
+            if (isClosed)
+            {
+                return RoomReason.RoomNotFound;
+            }
+
+            int side = seats[0] is null ? 1 : seats[1] is null ? 2 : 0;
+            if (side == 0)
+            {
+                return RoomReason.RoomFull;
+            }
+
+            seats[side - 1] = connection;
+            names[side - 1] = name;
+            connection.Side = side;
+            connection.Send(writer.Welcome(Code, side));
+            long now = time.GetTimestamp();
+            if (side == 2)
+            {
+                phase = RoomPhase.Countdown;
+                countdownEnd = now + Ticks(TimeSpan.FromSeconds(options.CountdownSeconds));
+                logger.LogInformation("Room {Room} is full; countdown started", Tag);
+            }
+
+            Broadcast(now);
+            return null;
+        }
+    }
+
+    /// <summary>Queues an order for the next tick, which answers it.</summary>
+    public void Order(ClientConnection connection, in ClientMessage message)
+    {
+        lock (gate)
+        {
+            if (!isClosed)
+            {
+                orders.Add(new PendingOrder(connection, message));
+            }
+        }
+    }
+
+    /// <summary>A socket has gone. A started match is void; a waiting room with nobody left closes.</summary>
+    public void Leave(ClientConnection connection)
+    {
+        lock (gate)
+        {
+            int index = Array.IndexOf(seats, connection);
+            if (index < 0 || isClosed)
+            {
+                return;
+            }
+
+            seats[index] = null;
+            if (phase == RoomPhase.Waiting)
+            {
+                logger.LogInformation("Room {Room} closed: its only player left", Tag);
+                CloseLocked(null);
+            }
+            else
+            {
+                logger.LogInformation("Room {Room} void: side {Side} left", Tag, index + 1);
+                CloseLocked(RoomReason.OpponentDisconnected);
+            }
+        }
+    }
+
+    /// <summary>Ends the room with a reason every player still here reads.</summary>
+    public void Close(string reason)
+    {
+        lock (gate)
+        {
+            if (!isClosed)
+            {
+                CloseLocked(reason);
+            }
+        }
+    }
+
+    /// <summary>One tick of the match loop.</summary>
+    public void Tick()
+    {
+        lock (gate)
+        {
+            if (isClosed)
+            {
+                return;
+            }
+
+            try
+            {
+                TickLocked(time.GetTimestamp());
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "Room {Room} failed and was closed", Tag);
+                CloseLocked(RoomReason.RoomExpired);
+            }
+        }
+    }
+
+    private void TickLocked(long now)
+    {
+        DropIdle(now);
+        if (isClosed)
+        {
+            return;
+        }
+
+        AnswerOrders();
+        switch (phase)
+        {
+            case RoomPhase.Waiting:
+                if (now >= waitingDeadline)
+                {
+                    logger.LogInformation("Room {Room} closed: nobody joined in time", Tag);
+                    CloseLocked(RoomReason.WaitingTimeout);
+                }
+                else if (now >= nextState)
+                {
+                    Broadcast(now);
+                }
+
+                break;
+            case RoomPhase.Countdown:
+                if (now >= countdownEnd)
+                {
+                    phase = RoomPhase.Playing;
+                    playStart = now;
+                    steps = 0;
+                    Broadcast(now);
+                }
+                else if (now >= nextState)
+                {
+                    Broadcast(now);
+                }
+
+                break;
+            case RoomPhase.Playing:
+                Play(now);
+                break;
+        }
+    }
+
+    private void Play(long now)
+    {
+        long due = (long)(time.GetElapsedTime(playStart, now).TotalSeconds * 30.0) - steps;
+        if (due > MaxLagSteps)
+        {
+            logger.LogWarning("Room {Room} void: the match fell {Steps} steps behind", Tag, due);
+            CloseLocked(RoomReason.ServerDelayed);
+            return;
+        }
+
+        int stepsBefore = steps;
+        for (long i = 0; i < Math.Min(due, MaxCatchUpSteps) && !match.Finished; i++)
+        {
+            match.Step();
+            steps++;
+        }
+
+        if (match.Finished)
+        {
+            phase = RoomPhase.Finished;
+            logger.LogInformation("Room {Room} finished: winner {Winner} at {Time:0.0} s", Tag, (int)match.Winner,
+                match.Time);
+            Broadcast(now, final: true);
+            CloseLocked(null);
+        }
+        else if (steps / StepsPerState != stepsBefore / StepsPerState)
+        {
+            Broadcast(now);
+        }
+    }
+
+    /// <summary>Answers every queued order: carried out with the real rules while playing, refused otherwise.</summary>
+    private void AnswerOrders()
+    {
+        foreach (PendingOrder order in orders)
+        {
+            bool accepted = false;
+            if (phase == RoomPhase.Playing && order.WellFormed)
+            {
+                move.From = order.From;
+                move.To = order.To;
+                move.Ratio = order.Ratio;
+                move.Hold = false;
+                accepted = match.Send(move, (Side)order.Connection.Side);
+            }
+
+            order.Connection.Send(writer.Ack(order.Id, accepted));
+        }
+
+        orders.Clear();
+    }
+
+    private void DropIdle(long now)
+    {
+        for (int i = 0; i < seats.Length; i++)
+        {
+            if (seats[i] is { } seat && now - seat.LastReceived > idleTicks)
+            {
+                logger.LogInformation("Room {Room}: side {Side} was silent too long", Tag, i + 1);
+                seats[i] = null;
+                seat.Abort();
+                if (phase == RoomPhase.Waiting)
+                {
+                    CloseLocked(null);
+                }
+                else
+                {
+                    CloseLocked(RoomReason.OpponentDisconnected);
+                }
+
+                return;
+            }
+        }
+    }
+
+    private void Broadcast(long now, bool final = false)
+    {
+        int present = (seats[0] is null ? 0 : 1) + (seats[1] is null ? 0 : 1);
+        nextState = now + Ticks(phase == RoomPhase.Countdown ? CountdownStateInterval : IdleStateInterval);
+        if (present == 0)
+        {
+            return;
+        }
+
+        float remaining = phase == RoomPhase.Countdown
+            ? (float)Math.Max(0.0, time.GetElapsedTime(now, countdownEnd).TotalSeconds)
+            : 0f;
+        string? reason = phase == RoomPhase.Finished ? RoomReason.MatchComplete : null;
+        OutboundFrame frame = writer.State(phase, reason, remaining, names, match, edges, present, final);
+        foreach (ClientConnection? seat in seats)
+        {
+            seat?.Send(frame);
+        }
+    }
+
+    private void CloseLocked(string? reason)
+    {
+        isClosed = true;
+        foreach (PendingOrder order in orders)
+        {
+            order.Connection.Send(writer.Ack(order.Id, false));
+        }
+
+        orders.Clear();
+        for (int i = 0; i < seats.Length; i++)
+        {
+            if (seats[i] is { } seat)
+            {
+                if (reason is null)
+                {
+                    seat.Close(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "");
+                }
+                else
+                {
+                    seat.Fail(reason);
+                }
+
+                seats[i] = null;
+            }
+        }
+
+        closed(this);
+    }
+
+    private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * time.TimestampFrequency);
+
+    /// <summary>Every route once, as consecutive (from, to) pairs with from &lt; to.</summary>
+    private static int[] RouteList(Match match)
+    {
+        var pairs = new List<int>();
+        int n = match.Islands.Count;
+        for (int a = 0; a < n; a++)
+        {
+            for (int b = a + 1; b < n; b++)
+            {
+                if (match.Connected(a, b))
+                {
+                    pairs.Add(a);
+                    pairs.Add(b);
+                }
+            }
+        }
+
+        return [.. pairs];
+    }
+}

@@ -1,0 +1,80 @@
+using System.Net;
+using System.Text;
+
+namespace Solvarin.RoomServer;
+
+/// <summary>The three things the server answers: room creation, a room's socket, and health.</summary>
+internal static class RoomEndpoints
+{
+    public const string CreatePolicy = "create-room";
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/rooms", (HttpContext context, RoomRegistry registry) =>
+        {
+            Room? room = registry.Create();
+            if (room is null)
+            {
+                return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+            }
+
+            // Exactly one member: the client matches the whole body.
+            return Results.Text("{\"code\":\"" + room.Code + "\"}", "application/json", Encoding.UTF8);
+        }).RequireRateLimiting(CreatePolicy);
+
+        app.Map("/rooms/{code}", ServeSocketAsync);
+
+        app.MapGet("/health", (RoomRegistry registry) =>
+            Results.Json(new HealthReport(registry.RoomCount, registry.SocketCount)));
+    }
+
+    private static async Task ServeSocketAsync(HttpContext context, string code, RoomRegistry registry,
+        AddressLimiter addresses, RoomOptions options, TimeProvider time, ILoggerFactory loggers)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+
+        IPAddress address = AddressLimiter.Key(context.Connection.RemoteIpAddress);
+        bool addressSlot = addresses.TryAcquire(address);
+        bool serverSlot = addressSlot && registry.TryAddSocket();
+        string? rejection = registry.ShuttingDown ? RoomReason.ServerRestarted
+            : !addressSlot ? RoomReason.RateLimited
+            : !serverSlot ? RoomReason.ServerBusy
+            : null;
+        ClientConnection? connection = null;
+        try
+        {
+            // Every code gets its socket, so that the client always reads why it cannot play.
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            connection = new ClientConnection(registry.NextSocketId(), socket, registry, options, time,
+                loggers.CreateLogger("Solvarin.RoomServer.Socket"));
+            registry.Track(connection);
+            if (registry.ShuttingDown)
+            {
+                rejection = RoomReason.ServerRestarted;
+            }
+
+            await connection.RunAsync(code, rejection);
+        }
+        finally
+        {
+            if (connection is not null)
+            {
+                registry.Untrack(connection);
+            }
+
+            if (serverSlot)
+            {
+                registry.RemoveSocket();
+            }
+
+            if (addressSlot)
+            {
+                addresses.Release(address);
+            }
+        }
+    }
+}

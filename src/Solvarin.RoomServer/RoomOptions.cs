@@ -1,0 +1,73 @@
+namespace Solvarin.RoomServer;
+
+/// <summary>The "Rooms" configuration section. Defaults are what players get; tests and load runs shorten or widen them.</summary>
+public sealed class RoomOptions
+{
+    public const string Section = "Rooms";
+
+    /// <summary>Open rooms at most; room creation answers 503 beyond this.</summary>
+    public int MaxRooms { get; set; } = 2000;
+
+    /// <summary>Open WebSockets at most across the server; beyond this a joining client reads "server_busy".</summary>
+    public int MaxSockets { get; set; } = 4500;
+
+    /// <summary>Open WebSockets at most from one client address; beyond this it reads "rate_limited".</summary>
+    public int MaxSocketsPerAddress { get; set; } = 16;
+
+    /// <summary>Rooms one client address may create per minute (a token bucket of this size, refilled evenly).</summary>
+    public int RoomsPerMinutePerAddress { get; set; } = 20;
+
+    /// <summary>Texts per second one socket may send (a token bucket of this size, refilled evenly).</summary>
+    public int MaxMessagesPerSecond { get; set; } = 20;
+
+    /// <summary>A room without its second player closes with "waiting_timeout" after this long.</summary>
+    public double WaitingTimeoutSeconds { get; set; } = 300;
+
+    /// <summary>Countdown between the second join and play.</summary>
+    public double CountdownSeconds { get; set; } = 3;
+
+    /// <summary>A client that sends nothing for this long is dropped.</summary>
+    public double IdleTimeoutSeconds { get; set; } = 45;
+
+    /// <summary>A socket must send its join within this long of opening.</summary>
+    public double JoinTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>How long a socket may take to answer the server's close before it is cut.</summary>
+    public double CloseTimeoutSeconds { get; set; } = 2;
+
+    /// <summary>Standard arena level of every room (0..5).</summary>
+    public int ArenaLevel { get; set; } = 3;
+
+    /// <summary>Match time limit; players expect 90, shorter values are for tests.</summary>
+    public double MatchSeconds { get; set; } = 90;
+
+    /// <summary>Match loops stepping the rooms; each runs at 30 ticks per second over its share of rooms.</summary>
+    public int MatchLoops { get; set; } = 2;
+
+    /// <summary>Optional path prefix under which the server answers, for a reverse proxy ("/solvarin").</summary>
+    public string PathBase { get; set; } = "";
+
+    /// <summary>The first broken rule, or null when the settings can run.</summary>
+    public string? Problem()
+    {
+        if (MaxRooms < 1) return "Rooms:MaxRooms must be at least 1.";
+        if (MaxSockets < 1) return "Rooms:MaxSockets must be at least 1.";
+        if (MaxSocketsPerAddress < 1) return "Rooms:MaxSocketsPerAddress must be at least 1.";
+        if (RoomsPerMinutePerAddress < 1) return "Rooms:RoomsPerMinutePerAddress must be at least 1.";
+        if (MaxMessagesPerSecond < 1) return "Rooms:MaxMessagesPerSecond must be at least 1.";
+        if (!Positive(WaitingTimeoutSeconds)) return "Rooms:WaitingTimeoutSeconds must be positive.";
+        if (!(CountdownSeconds >= 0 && CountdownSeconds <= 60)) return "Rooms:CountdownSeconds must be within 0..60.";
+        if (!Positive(IdleTimeoutSeconds)) return "Rooms:IdleTimeoutSeconds must be positive.";
+        if (!Positive(JoinTimeoutSeconds)) return "Rooms:JoinTimeoutSeconds must be positive.";
+        if (!Positive(CloseTimeoutSeconds)) return "Rooms:CloseTimeoutSeconds must be positive.";
+        if (ArenaLevel is < 0 or > 5) return "Rooms:ArenaLevel must be within 0..5.";
+
+        // Clients refuse snapshots past 90 s.
+        if (!(MatchSeconds >= 1 && MatchSeconds <= 90)) return "Rooms:MatchSeconds must be within 1..90.";
+        if (MatchLoops is < 1 or > 64) return "Rooms:MatchLoops must be within 1..64.";
+        if (PathBase.Length > 0 && (PathBase[0] != '/' || PathBase.EndsWith('/'))) return "Rooms:PathBase must start with '/' and not end with it.";
+        return null;
+    }
+
+    private static bool Positive(double value) => value > 0 && double.IsFinite(value);
+}

@@ -1,0 +1,9 @@
+namespace Solvarin.RoomServer;
+
+internal enum RoomPhase
+{
+    Waiting,
+    Countdown,
+    Playing,
+    Finished,
+}

@@ -1,0 +1,77 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+
+namespace Solvarin.RoomServer;
+
+/// <summary>Builds the room server: Kestrel, the "Rooms" settings, the limits, the match loop and the endpoints.</summary>
+public static class RoomServerHost
+{
+    /// <summary>Where the server listens when no address is configured: this machine only.</summary>
+    public const string DefaultUrl = "http://127.0.0.1:8730";
+
+    /// <summary>
+    /// The configured application, not yet started. <paramref name="services"/> may add or replace services before
+    /// the server's own are registered (tests use it to shift the clock).
+    /// </summary>
+    public static WebApplication Build(string[] args, Action<IServiceCollection>? services = null)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
+        RoomOptions options = builder.Configuration.GetSection(RoomOptions.Section).Get<RoomOptions>() ?? new RoomOptions();
+        if (options.Problem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
+        if (string.IsNullOrEmpty(builder.Configuration["urls"])
+            && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
+        {
+            builder.WebHost.UseUrls(DefaultUrl);
+        }
+
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
+
+        // Request lines carry room codes, which are capabilities: keep the per-request logs off.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
+
+        services?.Invoke(builder.Services);
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new AddressLimiter(options.MaxSocketsPerAddress));
+        builder.Services.AddSingleton<MatchLoop>();
+        builder.Services.AddHostedService(provider => provider.GetRequiredService<MatchLoop>());
+        builder.Services.AddSingleton<RoomRegistry>();
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.AddPolicy(RoomEndpoints.CreatePolicy, context =>
+                RateLimitPartition.GetTokenBucketLimiter(AddressLimiter.Key(context.Connection.RemoteIpAddress),
+                    _ => new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = options.RoomsPerMinutePerAddress,
+                        TokensPerPeriod = 1,
+                        ReplenishmentPeriod = TimeSpan.FromMinutes(1.0 / options.RoomsPerMinutePerAddress),
+                        QueueLimit = 0,
+                        AutoReplenishment = true,
+                    }));
+        });
+
+        WebApplication app = builder.Build();
+        RoomRegistry registry = app.Services.GetRequiredService<RoomRegistry>();
+        app.Lifetime.ApplicationStopping.Register(registry.Shutdown);
+        if (options.PathBase.Length > 0)
+        {
+            app.UsePathBase(options.PathBase);
+        }
+
+        // Routing after the path base, so routes match beneath it.
+        app.UseRouting();
+
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
+        app.UseRateLimiter();
+        RoomEndpoints.Map(app);
+        return app;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Net.WebSockets;
+using System.Text;
+using Solvarin.Online;
+
+namespace Solvarin.RoomServer.Tests;
+
+/// <summary>Hostile clients in one room leave a match in another room running as if nothing happened.</summary>
+public sealed class AbuseTests
+{
+    public static TheoryData<string> Abuses => ["garbage", "huge", "binary", "burst", "deep"];
+
+    [Theory]
+    [MemberData(nameof(Abuses))]
+    public async Task AbuseClosesOnlyTheAbusersRoom(string abuse)
+    {
+        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=60");
+        (TestClient first, TestClient second) = await server.PairAsync();
+        await using (first)
+        await using (second)
+        {
+            RoomMessage before = await first.ReadUntilAsync(m => m.phase == "playing");
+            (TestClient abuser, TestClient victim) = await server.PairAsync();
+            await using (abuser)
+            await using (victim)
+            {
+                await victim.ReadUntilAsync(m => m.phase == "playing");
+                switch (abuse)
+                {
+                    case "garbage":
+                        await abuser.SendAsync("\u0000\u0001 not json at all {{{");
+                        Assert.True(await abuser.ReadToCloseWithoutErrorAsync());
+                        Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, abuser.CloseStatus);
+                        break;
+                    case "huge":
+                        await abuser.SendAsync("{\"type\":\"ping\",\"pad\":\"" + new string('x', 1 << 20) + "\"}");
+                        Assert.True(await abuser.ReadToCloseWithoutErrorAsync());
+                        Assert.Equal(WebSocketCloseStatus.MessageTooBig, abuser.CloseStatus);
+                        break;
+                    case "binary":
+                        await abuser.SendBytesAsync(Encoding.UTF8.GetBytes("{\"type\":\"ping\"}"), WebSocketMessageType.Binary);
+                        Assert.True(await abuser.ReadToCloseWithoutErrorAsync());
+                        Assert.Equal(WebSocketCloseStatus.InvalidMessageType, abuser.CloseStatus);
+                        break;
+                    case "burst":
+                        // The server may cut the socket while the burst is still going out.
+                        try
+                        {
+                            for (int i = 0; i < 1000; i++)
+                            {
+                                await abuser.OrderAsync(i + 1, 0, 2);
+                            }
+                        }
+                        catch (WebSocketException)
+                        {
+                        }
+
+                        Assert.Equal("rate_limited", await abuser.ReadErrorAsync(limit: 2000));
+                        break;
+                    case "deep":
+                        await abuser.SendAsync("{\"type\":\"ping\",\"x\":" + new string('[', 5000) + new string(']', 5000) + "}");
+                        Assert.True(await abuser.ReadToCloseWithoutErrorAsync());
+                        break;
+                }
+
+                Assert.Equal("opponent_disconnected", await victim.ReadErrorAsync(limit: 2000));
+            }
+
+            // The other room still steps, states keep coming and orders are answered.
+            await first.OrderAsync(1, 0, RoomFlowTests.Neighbour(before, 0));
+            Assert.True((await first.ReadUntilAsync(m => m.type == "ack")).accepted);
+            RoomMessage after = await second.ReadUntilAsync(m => m.type == "state" && m.match!.Time > before.match!.Time + 0.2f);
+            Assert.Equal("playing", after.phase);
+        }
+    }
+}

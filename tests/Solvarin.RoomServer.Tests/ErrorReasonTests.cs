@@ -1,0 +1,186 @@
+namespace Solvarin.RoomServer.Tests;
+
+public sealed class ErrorReasonTests
+{
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("{\"type\":\"ping\"}")]
+    [InlineData("[\"join\"]")]
+    [InlineData("{\"type\":\"join\",\"name\":\"相棒\"}")]
+    [InlineData("{\"type\":\"join\",\"name\":\"相棒\",\"protocol\":\"1\"}")]
+    [InlineData("{\"type\":\"join\",\"name\":5,\"protocol\":1}")]
+    [InlineData("{\"type\":\"join\",\"protocol\":1}")]
+    [InlineData("{\"type\":\"join\",\"name\":\"\\u0001\\u200B<>\",\"protocol\":1}")]
+    [InlineData("{\"type\":\"join\",\"name\":\"   \",\"protocol\":1}")]
+    public async Task AFirstTextThatIsNoUsableJoinGetsInvalidJoin(string text)
+    {
+        await using RunningServer server = await RunningServer.StartAsync();
+        await using TestClient client = await TestClient.ConnectAsync(server.SocketAddress(await server.CreateRoomAsync()));
+        await client.SendAsync(text);
+        Assert.Equal("invalid_join", await client.ReadErrorAsync(limit: 1));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public async Task AnotherProtocolGetsProtocolMismatch(int protocol)
+    {
+        await using RunningServer server = await RunningServer.StartAsync();
+        await using TestClient client = await TestClient.ConnectAsync(server.SocketAddress(await server.CreateRoomAsync()));
+        await client.SendAsync("{\"type\":\"join\",\"name\":\"相棒\",\"protocol\":" + protocol + "}");
+        Assert.Equal("protocol_mismatch", await client.ReadErrorAsync(limit: 1));
+    }
+
+    [Theory]
+    [InlineData("ZZZZZZZZ")]
+    [InlineData("abc")]
+    [InlineData("AAAAAAAI")]
+    public async Task AnUnknownCodeGetsRoomNotFound(string code)
+    {
+        await using RunningServer server = await RunningServer.StartAsync();
+        await using TestClient client = await server.JoinAsync(code);
+        Assert.Equal("room_not_found", await client.ReadErrorAsync(limit: 1));
+    }
+
+    [Fact]
+    public async Task AThirdPlayerGetsRoomFullAndAFinishedRoomIsGone()
+    {
+        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=1");
+        string code = await server.CreateRoomAsync();
+        await using TestClient first = await server.JoinAsync(code);
+        await using TestClient second = await server.JoinAsync(code);
+        await using TestClient third = await server.JoinAsync(code);
+        Assert.Equal("room_full", await third.ReadErrorAsync(limit: 1));
+
+        await first.ReadUntilAsync(m => m.phase == "finished");
+        Assert.True(await first.ReadToCloseWithoutErrorAsync());
+        await using TestClient late = await server.JoinAsync(code);
+        Assert.Equal("room_not_found", await late.ReadErrorAsync(limit: 1));
+    }
+
+    [Fact]
+    public async Task NobodyJoiningInTimeGetsWaitingTimeout()
+    {
+        await using RunningServer server = await RunningServer.StartAsync("WaitingTimeoutSeconds=0.6");
+        await using TestClient client = await server.JoinAsync(await server.CreateRoomAsync());
+        Assert.Equal("waiting_timeout", await client.ReadErrorAsync());
+    }
+
+    [Fact]
+    public async Task AWaitingRoomKeepsSendingStates()
+    {
+        await using RunningServer server = await RunningServer.StartAsync();
+        await using TestClient client = await server.JoinAsync(await server.CreateRoomAsync());
+        await client.ReadAsync();
+        Assert.Equal("waiting", (await client.ReadAsync()).phase);
+
+        // The next one comes on the room's own schedule, long before any client would give up.
+        string? next = await client.ReadTextAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal("waiting", Solvarin.Online.RoomMessage.Read(next!).phase);
+    }
+
+    [Fact]
+    public async Task APlayerLeavingAStartedMatchGivesOpponentDisconnected()
+    {
+        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=30");
+        (TestClient first, TestClient second) = await server.PairAsync();
+        await using (first)
+        await using (second)
+        {
+            await first.ReadUntilAsync(m => m.phase == "playing");
+            await second.CloseAsync();
+            Assert.Equal("opponent_disconnected", await first.ReadErrorAsync());
+        }
+    }
+
+    [Fact]
+    public async Task ASilentPlayerIsDroppedAndTheOtherToldSo()
+    {
+        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=30", "IdleTimeoutSeconds=1");
+        (TestClient first, TestClient second) = await server.PairAsync();
+        await using (first)
+        await using (second)
+        {
+            // Only the first player keeps pinging.
+            using var pinging = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            Task pings = Task.Run(async () =>
+            {
+                for (int i = 0; i < 40 && !pinging.IsCancellationRequested; i++)
+                {
+                    try
+                    {
+                        await first.SendAsync("{\"type\":\"ping\"}");
+                    }
+                    catch (System.Net.WebSockets.WebSocketException)
+                    {
+                        return;
+                    }
+
+                    await Task.Delay(250, CancellationToken.None);
+                }
+            });
+            Assert.Equal("opponent_disconnected", await first.ReadErrorAsync(limit: 1000));
+            await pinging.CancelAsync();
+            await pings;
+        }
+    }
+
+    [Fact]
+    public async Task TooManySocketsGetServerBusyOrRateLimited()
+    {
+        await using (RunningServer server = await RunningServer.StartAsync("MaxSockets=1"))
+        {
+            string code = await server.CreateRoomAsync();
+            await using TestClient first = await server.JoinAsync(code);
+            Assert.Equal(1, (await first.ReadAsync()).side);
+            await using TestClient second = await server.JoinAsync(code);
+            Assert.Equal("server_busy", await second.ReadErrorAsync(limit: 1));
+        }
+
+        await using (RunningServer server = await RunningServer.StartAsync("MaxSocketsPerAddress=1"))
+        {
+            string code = await server.CreateRoomAsync();
+            await using TestClient first = await server.JoinAsync(code);
+            Assert.Equal(1, (await first.ReadAsync()).side);
+            await using TestClient second = await server.JoinAsync(code);
+            Assert.Equal("rate_limited", await second.ReadErrorAsync(limit: 1));
+        }
+    }
+
+    [Fact]
+    public async Task AMatchLoopFallingBehindVoidsTheMatchWithServerDelayed()
+    {
+        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=30");
+        (TestClient first, TestClient second) = await server.PairAsync();
+        await using (first)
+        await using (second)
+        {
+            await first.ReadUntilAsync(m => m.phase == "playing");
+            server.Clock.Shift(TimeSpan.FromSeconds(3));
+            Assert.Equal("server_delayed", await first.ReadErrorAsync());
+            Assert.Equal("server_delayed", await second.ReadErrorAsync());
+        }
+    }
+
+    [Fact]
+    public async Task StoppingTheServerTellsEveryRoomServerRestarted()
+    {
+        RunningServer server = await RunningServer.StartAsync("MatchSeconds=30");
+        await using (server)
+        {
+            await using TestClient waiting = await server.JoinAsync(await server.CreateRoomAsync());
+            await waiting.ReadUntilAsync(m => m.phase == "waiting");
+            (TestClient first, TestClient second) = await server.PairAsync();
+            await using (first)
+            await using (second)
+            {
+                await first.ReadUntilAsync(m => m.phase == "playing");
+                Task stopping = server.StopAsync();
+                Assert.Equal("server_restarted", await waiting.ReadErrorAsync());
+                Assert.Equal("server_restarted", await first.ReadErrorAsync());
+                Assert.Equal("server_restarted", await second.ReadErrorAsync());
+                await stopping.WaitAsync(TimeSpan.FromSeconds(10));
+            }
+        }
+    }
+}

@@ -1,0 +1,172 @@
+using Solvarin.Online;
+
+namespace Solvarin.RoomServer.Tests;
+
+public sealed class RoomFlowTests
+{
+    [Fact]
+    public async Task TheFirstPlayerIsWelcomedAsSideOneAndWaitsWithTheOpeningSnapshot()
+    {
+        await using RunningServer server = await RunningServer.StartAsync();
+        string code = await server.CreateRoomAsync();
+        await using TestClient first = await server.JoinAsync(code, "先手");
+
+        RoomMessage welcome = await first.ReadAsync();
+        Assert.Equal(("welcome", code, 1, 1), (welcome.type, welcome.code, welcome.side, welcome.protocol));
+
+        RoomMessage waiting = await first.ReadAsync();
+        Assert.Equal(("state", "waiting"), (waiting.type, waiting.phase));
+        OnlinePlayer player = Assert.Single(waiting.players!);
+        Assert.Equal((1, "先手"), (player.side, player.name));
+        Assert.NotNull(waiting.match);
+        Assert.Equal(13, waiting.match.Islands!.Length);
+        Assert.Equal((0f, false, 0, 0), (waiting.match.Time, waiting.match.Finished, waiting.match.Winner, waiting.match.Arena));
+        Assert.Empty(waiting.match.Fleets!);
+        Assert.Equal([1, 2], waiting.match.Islands.Take(2).Select(i => i.Owner));
+        Assert.NotEmpty(waiting.edges!);
+    }
+
+    [Fact]
+    public async Task EachRoomHasItsOwnSeed()
+    {
+        await using RunningServer server = await RunningServer.StartAsync();
+        var seeds = new HashSet<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            await using TestClient client = await server.JoinAsync(await server.CreateRoomAsync());
+            seeds.Add((await client.ReadUntilAsync(m => m.type == "state")).match!.Seed);
+        }
+
+        Assert.True(seeds.Count > 1);
+    }
+
+    [Fact]
+    public async Task TheSecondPlayerStartsTheCountdownAndThenPlay()
+    {
+        await using RunningServer server = await RunningServer.StartAsync("CountdownSeconds=0.5");
+        (TestClient first, TestClient second) = await server.PairAsync();
+        await using (first)
+        await using (second)
+        {
+            foreach (TestClient client in new[] { first, second })
+            {
+                RoomMessage countdown = await client.ReadUntilAsync(m => m.phase == "countdown");
+                Assert.InRange(countdown.remainingCountdown, 0.01f, 0.5f);
+                Assert.Equal([(1, "先手"), (2, "後手")], countdown.players!.Select(p => (p.side, p.name)));
+                RoomMessage playing = await client.ReadUntilAsync(m => m.phase == "playing");
+                Assert.InRange(playing.match!.Time, 0f, 1f);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task NamesReachTheOtherPlayerCleaned()
+    {
+        await using RunningServer server = await RunningServer.StartAsync();
+        string code = await server.CreateRoomAsync();
+        await using TestClient first = await server.JoinAsync(code);
+        await first.ReadAsync();
+        await using TestClient second = await TestClient.ConnectAsync(server.SocketAddress(code));
+        await second.SendAsync("{\"type\":\"join\",\"name\":\"<b>悪\\u0007い</b>&\\u202Eとても長い名前ですよね\",\"protocol\":1}");
+        RoomMessage state = await first.ReadUntilAsync(m => m.players?.Length == 2);
+        Assert.Equal(RoomConnection.CleanName("<b>悪\u0007い</b>&\u202Eとても長い名前ですよね"), state.players![1].name);
+        Assert.Equal("b悪い/bとても長い名前", state.players[1].name);
+    }
+
+    [Fact]
+    public async Task OrdersAreAnsweredWithTheRealRules()
+    {
+        await using RunningServer server = await RunningServer.StartAsync("CountdownSeconds=1", "MatchSeconds=30");
+        (TestClient first, TestClient second) = await server.PairAsync();
+        await using (first)
+        await using (second)
+        {
+            RoomMessage countdown = await first.ReadUntilAsync(m => m.phase == "countdown");
+            int target = Neighbour(countdown, 0);
+
+            // Before play even a good order is refused.
+            await first.OrderAsync(1, 0, target);
+            Assert.False((await first.ReadUntilAsync(m => m.type == "ack")).accepted);
+
+            await first.ReadUntilAsync(m => m.phase == "playing");
+            await first.OrderAsync(2, 0, target);
+            RoomMessage ack = await first.ReadUntilAsync(m => m.type == "ack");
+            Assert.Equal((2, true), (ack.id, ack.accepted));
+            RoomMessage after = await first.ReadUntilAsync(m => m.type == "state" && m.match!.Fleets!.Length > 0);
+            OnlineFleet fleet = Assert.Single(after.match!.Fleets!);
+            Assert.Equal((0, target, 1), (fleet.From, fleet.To, fleet.Owner));
+
+            // The same island again is inside its 1.2 s cooldown; side 2 does not own island 0.
+            await first.OrderAsync(3, 0, target);
+            Assert.False((await first.ReadUntilAsync(m => m.type == "ack")).accepted);
+            await second.OrderAsync(4, 0, target);
+            Assert.False((await second.ReadUntilAsync(m => m.type == "ack")).accepted);
+            await second.OrderAsync(5, 1, Neighbour(countdown, 1), 0.8f);
+            Assert.True((await second.ReadUntilAsync(m => m.type == "ack")).accepted);
+
+            // Malformed orders are refused, never fatal.
+            string[] malformed =
+            [
+                "{\"type\":\"order\",\"id\":6,\"from\":1,\"to\":2,\"ratio\":0.5}",
+                "{\"type\":\"order\",\"id\":7,\"from\":\"1\",\"to\":2,\"ratio\":0.55}",
+                "{\"type\":\"order\",\"id\":8,\"from\":1,\"to\":99,\"ratio\":0.55}",
+                "{\"type\":\"order\",\"id\":9,\"from\":-1,\"to\":1,\"ratio\":0.55}",
+                "{\"type\":\"order\",\"from\":1,\"to\":2,\"ratio\":0.55}",
+            ];
+            foreach (string text in malformed)
+            {
+                await second.SendAsync(text);
+                RoomMessage refusal = await second.ReadUntilAsync(m => m.type == "ack");
+                Assert.False(refusal.accepted);
+            }
+
+            Assert.Equal("playing", (await second.ReadUntilAsync(m => m.type == "state")).phase);
+        }
+    }
+
+    [Fact]
+    public async Task AWholeMatchEndsFinishedWithMatchCompleteAndAPoliteClose()
+    {
+        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=2");
+        (TestClient first, TestClient second) = await server.PairAsync();
+        await using (first)
+        await using (second)
+        {
+            RoomMessage playing = await first.ReadUntilAsync(m => m.phase == "playing");
+            await first.OrderAsync(1, 0, Neighbour(playing, 0));
+            Assert.True((await first.ReadUntilAsync(m => m.type == "ack")).accepted);
+
+            foreach (TestClient client in new[] { first, second })
+            {
+                var times = new List<float>();
+                RoomMessage finished = await client.ReadUntilAsync(m =>
+                {
+                    if (m.phase is "playing")
+                    {
+                        times.Add(m.match!.Time);
+                    }
+
+                    return m.phase == "finished";
+                });
+                Assert.Equal("match_complete", finished.reason);
+                Assert.True(finished.match!.Finished);
+                Assert.InRange(finished.match.Time, 1.99f, 2.01f);
+                Assert.Equal(times.Order(), times);
+                Assert.True(await client.ReadToCloseWithoutErrorAsync());
+                Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, client.CloseStatus);
+            }
+        }
+    }
+
+    /// <summary>A route's other end from <paramref name="island"/> in a state's edge list.</summary>
+    internal static int Neighbour(RoomMessage state, int island)
+    {
+        foreach (OnlineEdge edge in state.edges!)
+        {
+            if (edge.from == island) return edge.to;
+            if (edge.to == island) return edge.from;
+        }
+
+        throw new InvalidOperationException("The island has no route.");
+    }
+}

@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+using Solvarin.Online;
+
+namespace Solvarin.RoomServer.Tests;
+
+/// <summary>A plain WebSocket client for the protocol's corners that the real client never produces.</summary>
+internal sealed class TestClient : IAsyncDisposable
+{
+    private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly ClientWebSocket socket = new();
+    private readonly byte[] buffer = new byte[1 << 20];
+
+    private TestClient()
+    {
+    }
+
+    public WebSocketState State => socket.State;
+
+    public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
+
+    public static async Task<TestClient> ConnectAsync(Uri address)
+    {
+        var client = new TestClient();
+        using var deadline = new CancellationTokenSource(ReadTimeout);
+        await client.socket.ConnectAsync(address, deadline.Token);
+        return client;
+    }
+
+    public async Task SendAsync(string text)
+    {
+        using var deadline = new CancellationTokenSource(ReadTimeout);
+        await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, deadline.Token);
+    }
+
+    public async Task SendBytesAsync(byte[] bytes, WebSocketMessageType type)
+    {
+        using var deadline = new CancellationTokenSource(ReadTimeout);
+        await socket.SendAsync(bytes, type, true, deadline.Token);
+    }
+
+    public Task OrderAsync(int id, int from, int to, float ratio = 0.55f) =>
+        SendAsync(OrderText(id, from, to, ratio));
+
+    /// <summary>The join text exactly as the client writes it.</summary>
+    public static string JoinText(string name) =>
+        "{\"type\":\"join\",\"name\":" + RoomConnection.JsonString(RoomConnection.CleanName(name)) + ",\"protocol\":1}";
+
+    public static string OrderText(int id, int from, int to, float ratio) =>
+        "{\"type\":\"order\",\"id\":" + id.ToString(CultureInfo.InvariantCulture)
+        + ",\"from\":" + from.ToString(CultureInfo.InvariantCulture)
+        + ",\"to\":" + to.ToString(CultureInfo.InvariantCulture)
+        + ",\"ratio\":" + ratio.ToString("0.##", CultureInfo.InvariantCulture) + "}";
+
+    /// <summary>The next text, or null when the server closed the socket.</summary>
+    public async Task<string?> ReadTextAsync(TimeSpan? timeout = null)
+    {
+        using var deadline = new CancellationTokenSource(timeout ?? ReadTimeout);
+        int count = 0;
+        while (true)
+        {
+            ValueWebSocketReceiveResult result = await socket.ReceiveAsync(buffer.AsMemory(count), deadline.Token);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                if (socket.State == WebSocketState.CloseReceived)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", deadline.Token);
+                }
+
+                return null;
+            }
+
+            count += result.Count;
+            if (result.EndOfMessage)
+            {
+                return Encoding.UTF8.GetString(buffer, 0, count);
+            }
+        }
+    }
+
+    /// <summary>The next server message; fails the test when the socket closes instead.</summary>
+    public async Task<RoomMessage> ReadAsync()
+    {
+        string? text = await ReadTextAsync();
+        Assert.NotNull(text);
+        return RoomMessage.Read(text);
+    }
+
+    /// <summary>Reads until a message matches, skipping the rest; at most <paramref name="limit"/> messages.</summary>
+    public async Task<RoomMessage> ReadUntilAsync(Func<RoomMessage, bool> match, int limit = 400)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            RoomMessage message = await ReadAsync();
+            if (match(message))
+            {
+                return message;
+            }
+        }
+
+        throw new InvalidOperationException("No matching message arrived.");
+    }
+
+    /// <summary>Reads up to the server's error text and its close; returns the reason.</summary>
+    public async Task<string> ReadErrorAsync(int limit = 400)
+    {
+        RoomMessage error = await ReadUntilAsync(m => m.type == "error", limit);
+        Assert.Null(await ReadTextAsync());
+        return error.reason;
+    }
+
+    /// <summary>Reads until the server closes, skipping texts; false when it sent an error first.</summary>
+    public async Task<bool> ReadToCloseWithoutErrorAsync(int limit = 400)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            string? text = await ReadTextAsync();
+            if (text is null)
+            {
+                return true;
+            }
+
+            if (RoomMessage.Read(text).type == "error")
+            {
+                return false;
+            }
+        }
+
+        return false;
+    }
+
+    public async Task CloseAsync()
+    {
+        using var deadline = new CancellationTokenSource(ReadTimeout);
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", deadline.Token);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        socket.Abort();
+        socket.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}
