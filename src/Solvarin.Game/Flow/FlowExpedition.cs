@@ -182,14 +182,13 @@ public sealed partial class FlowGame
     [OpenTarget("coop", "coop:LEVEL")]
     private bool OpenCoopTarget(string? argument) => StartSeaForAutomation(argument, teaming: true);
 
-    // Automation opens any valid sea, whatever the save has cleared; the result screen still only
-    // advances the frontier for the sea right after it.
+    // Like the chooser's buttons, automation keeps the sea within the frontier of the loaded save.
     private bool StartSeaForAutomation(string? argument, bool teaming)
     {
         if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var level)
             || level < 1 || level > Expedition.MaximumLevel)
             return false;
-        StartConfiguredMatch(Expedition.CreateCoopMatch(level), Learner.ExpeditionRival(level), teaching: false, teaming);
+        StartExpedition(level, teaching: false, teaming);
         return true;
     }
 }

@@ -2,13 +2,11 @@ using Solvarin.Core;
 
 namespace Solvarin.Game;
 
-// Entries into screens that arrive with their own features (endless-sea chooser, growth comparison,
-// practice, online lobby, share card). Until those land, their buttons do nothing.
+// Entries into screens that arrive with their own features (growth comparison, practice, online lobby,
+// share card). Until those land, their buttons do nothing.
 public partial class FlowGame
 {
-    void OpenExpeditionChooser()
-    {
-    }
+    void OpenExpeditionChooser() => OpenExpedition();
 
     // Growth comparison with sample scenes, as opened from home, memories and the chapter result.
     void OpenGrowthFromHome()

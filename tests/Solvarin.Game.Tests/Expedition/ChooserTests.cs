@@ -236,4 +236,49 @@ public class ChooserTests
         Assert.Contains("sea:LEVEL", FlowGame.OpenUsages);
         Assert.Contains("coop:LEVEL", FlowGame.OpenUsages);
     }
+
+    [Theory]
+    [InlineData("相棒と共闘する  →", false, true)]
+    [InlineData("止めて教える", true, false)]
+    [InlineData("AIだけで挑む", false, false)]
+    public void ModeButtonsStartTheChosenSea(string label, bool teaching, bool teaming)
+    {
+        var host = Chooser(cleared: 41);
+        host.Game.SelectSea(30);
+        Assert.True(host.Click(label));
+        Assert.Equal("battle", host.Game.CurrentScreen);
+        Assert.Equal(30, host.Game.World!.ExpeditionLevel);
+        Assert.Equal(teaching, host.Game.practice);
+        Assert.Equal(teaming, host.Game.cooperative);
+    }
+
+    [Theory]
+    [InlineData("sea:5", 5, false)]
+    [InlineData("coop:5", 5, true)]
+    [InlineData("sea:50", 11, false)] // kept within the frontier, like the chooser
+    [InlineData("coop:1000000", 11, true)]
+    public void SeaAndCoopTargetsStartABattle(string what, int level, bool teaming)
+    {
+        var host = new HeadlessHost(save: new PlayerSave { ExpeditionCleared = 10, ExpeditionWins = 10, ExpeditionAttempts = 10 });
+        Assert.True(host.Game.Open(what));
+        Assert.Equal("battle", host.Game.CurrentScreen);
+        Assert.Equal(level, host.Game.World!.ExpeditionLevel);
+        Assert.Equal(teaming, host.Game.cooperative);
+        Assert.False(host.Game.practice);
+    }
+
+    [Fact]
+    public void HomeAndTheSeaResultLeadToTheChooser()
+    {
+        var host = new HeadlessHost(save: new PlayerSave { ExpeditionCleared = 6, ExpeditionWins = 6, ExpeditionAttempts = 6 });
+        Assert.True(host.Click("果てなき海  →"));
+        Assert.Equal("expedition", host.Game.CurrentScreen);
+        Assert.Equal(7, host.Game.ExpeditionSelected);
+
+        Assert.True(host.Game.Open("sea-result:3"));
+        Assert.NotEqual("battle", host.Game.CurrentScreen);
+        Assert.True(host.Click("海を選ぶ"));
+        Assert.Equal("expedition", host.Game.CurrentScreen);
+        Assert.Equal(host.Game.ExpeditionFrontier, host.Game.ExpeditionSelected);
+    }
 }
