@@ -126,6 +126,7 @@ public sealed partial class FlowGame
         PumpOnline();
         if (mascot.Exists()) mascot!.Refresh();
         if (screen == "battle") BattleFrame();
+        if (screen == "expedition") ExpeditionFrame(input);
         if (input.Back) Back();
 
         CheckSafeArea();
@@ -314,6 +315,8 @@ public sealed partial class FlowGame
     partial void PumpOnline();
 
     partial void BattleFrame();
+
+    partial void ExpeditionFrame(FrameInput input);
 
     partial void PauseMenu();
 

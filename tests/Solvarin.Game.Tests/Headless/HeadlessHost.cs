@@ -15,16 +15,25 @@ public sealed class HeadlessHost : IPlatform
     private readonly FrameInput input = new();
 
     public HeadlessHost(float width = 480f, float height = 900f, PlayerSave? save = null, bool audioDevice = true)
+        : this(new MemorySaveBackend(save), width, height, audioDevice)
+    {
+    }
+
+    /// <summary>A host over any save backend, such as the real store pointed at a temporary folder.</summary>
+    public HeadlessHost(ISaveBackend backend, float width = 480f, float height = 900f, bool audioDevice = true)
     {
         ScreenSize = new Vector2(width, height);
         AudioDevice = audioDevice;
-        Saves = new MemorySaveBackend(save);
-        Game = new FlowGame(this, Saves);
+        Backend = backend;
+        Game = new FlowGame(this, backend);
         Draw();
     }
 
     public FlowGame Game { get; }
-    public MemorySaveBackend Saves { get; }
+    public ISaveBackend Backend { get; }
+
+    /// <summary>The in-memory save of a host made without a backend of its own.</summary>
+    public MemorySaveBackend Saves => Backend as MemorySaveBackend ?? throw new InvalidOperationException("This host saves through another backend.");
     public RecordingCanvas Drawn { get; } = new();
     public FakeAudioOutput Audio { get; } = new();
     public bool AudioDevice { get; set; }
