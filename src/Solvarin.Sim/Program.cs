@@ -1,1 +1,3 @@
-return 0;
+using Solvarin.Sim;
+
+return SimCommand.Run(args, Console.Out, Console.Error);

@@ -22,19 +22,26 @@ public class PolicyTests
     }
 
     [Theory]
-    [InlineData(3.0f, false)]
+    [InlineData(99, false)]
     [InlineData(100, true)]
     [InlineData(119, true)]
     [InlineData(120, false)]
     [InlineData(179, false)]
     [InlineData(180, true)]
     [InlineData(260, true)]
-    public void ChapterOneRivalActsOnItsClock(float timeOrTick, bool acts)
+    public void ChapterOneRivalActsOnItsClock(int tick, bool acts)
     {
-        var time = timeOrTick == 3.0f ? 3.0f : timeOrTick * Match.StepSeconds;
-        var orders = Learner.Decide(EagerArena(time), Side.Enemy, Learner.Rival(0));
+        var orders = Learner.Decide(EagerArena(tick * Match.StepSeconds), Side.Enemy, Learner.Rival(0));
         Assert.Equal(acts, orders.Count == 1);
         Assert.True(orders.Count <= 1);
+    }
+
+    [Fact]
+    public void ChapterOneRivalWaitsAtThreeSeconds()
+    {
+        // 3 s is tick 90 after rounding, before the 100-tick opening.
+        Assert.Empty(Learner.Decide(EagerArena(3.0f), Side.Enemy, Learner.Rival(0)));
+        Assert.Single(Learner.Decide(EagerArena(100 * Match.StepSeconds), Side.Enemy, Learner.Rival(0)));
     }
 
     [Fact]

@@ -1,0 +1,135 @@
+using System.Globalization;
+using Solvarin.Core;
+
+namespace Solvarin.Sim;
+
+/// <summary>Plain argument parsing: a command, then <c>--name value</c> options, each at most once.</summary>
+public static class SimArguments
+{
+    public const string Usage = """
+        usage:
+          sim tournament [--games N] [--arena A] [--save PATH] [--threads T]
+              the default companion (and a saved one) against every chapter rival, seeds 1..N, both sides
+              (N defaults to 100; without --arena each chapter plays its own arena 0..5)
+          sim expedition --from L --to M [--save PATH] [--threads T]
+              the companion against the expedition rival on seas L..M (1..1000000)
+          sim practice --arena A --seed S [--save PATH]
+              one practice run with its full report and the time taken
+          sim sea L
+              terrain, name, islands, routes, starting islands and bloom islands of sea L
+        """;
+
+    private static readonly Dictionary<string, string[]> Allowed = new()
+    {
+        ["tournament"] = ["--games", "--arena", "--save", "--threads"],
+        ["expedition"] = ["--from", "--to", "--save", "--threads"],
+        ["practice"] = ["--arena", "--seed", "--save"],
+        ["sea"] = [],
+    };
+
+    private static readonly Dictionary<string, string[]> Required = new()
+    {
+        ["tournament"] = [],
+        ["expedition"] = ["--from", "--to"],
+        ["practice"] = ["--arena", "--seed"],
+        ["sea"] = [],
+    };
+
+    public static SimOptions Parse(IReadOnlyList<string> args)
+    {
+        if (args.Count == 0)
+        {
+            throw new UsageException("no command given");
+        }
+
+        var command = args[0];
+        if (!Allowed.TryGetValue(command, out var allowed))
+        {
+            throw new UsageException($"unknown command '{command}'");
+        }
+
+        var rest = args.Skip(1).ToList();
+        var sea = 1;
+        if (command == "sea")
+        {
+            if (rest.Count != 1)
+            {
+                throw new UsageException("sea takes exactly one sea number");
+            }
+
+            sea = Integer("sea number", rest[0], 1, Expedition.MaximumLevel);
+            rest.Clear();
+        }
+
+        var values = new Dictionary<string, string>();
+        for (var i = 0; i < rest.Count; i += 2)
+        {
+            var name = rest[i];
+            if (!allowed.Contains(name))
+            {
+                throw new UsageException($"'{name}' is not an option of {command}");
+            }
+
+            if (i + 1 >= rest.Count)
+            {
+                throw new UsageException($"{name} needs a value");
+            }
+
+            if (!values.TryAdd(name, rest[i + 1]))
+            {
+                throw new UsageException($"{name} given twice");
+            }
+        }
+
+        foreach (var name in Required[command])
+        {
+            if (!values.ContainsKey(name))
+            {
+                throw new UsageException($"{command} needs {name}");
+            }
+        }
+
+        var options = new SimOptions
+        {
+            Command = command,
+            Sea = sea,
+            Games = Optional(values, "--games", 1, 1_000_000) ?? 100,
+            Arena = Optional(values, "--arena", 0, 5),
+            From = Optional(values, "--from", 1, Expedition.MaximumLevel) ?? 1,
+            To = Optional(values, "--to", 1, Expedition.MaximumLevel) ?? 1,
+            Seed = Optional(values, "--seed", int.MinValue, int.MaxValue) ?? 1,
+            Threads = Optional(values, "--threads", 1, 1024) ?? -1,
+            SavePath = values.TryGetValue("--save", out var path) ? path : null,
+        };
+
+        if (options.From > options.To)
+        {
+            throw new UsageException("--from must not be above --to");
+        }
+
+        if (options.SavePath is { Length: 0 })
+        {
+            throw new UsageException("--save needs a file path");
+        }
+
+        return options;
+    }
+
+    private static int? Optional(Dictionary<string, string> values, string name, int low, int high) =>
+        values.TryGetValue(name, out var text) ? Integer(name, text, low, high) : null;
+
+    private static int Integer(string name, string text, int low, int high)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            throw new UsageException($"{name} must be a whole number, not '{text}'");
+        }
+
+        if (value < low || value > high)
+        {
+            throw new UsageException($"{name} must be within {low}..{high}");
+        }
+
+        return value;
+    }
+}

@@ -1,0 +1,63 @@
+using Solvarin.Core;
+
+namespace Solvarin.Sim;
+
+/// <summary>The <c>sim</c> command line: 0 on success, 1 when a save file cannot be used, 2 for bad arguments.</summary>
+public static class SimCommand
+{
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        if (args is ["--help"] or ["-h"] or ["help"])
+        {
+            output.WriteLine(SimArguments.Usage);
+            return 0;
+        }
+
+        SimOptions options;
+        try
+        {
+            options = SimArguments.Parse(args);
+        }
+        catch (UsageException problem)
+        {
+            error.WriteLine("sim: " + problem.Message);
+            error.WriteLine(SimArguments.Usage);
+            return 2;
+        }
+
+        Companion? saved = null;
+        if (options.SavePath is { } path)
+        {
+            saved = SavedCompanion.Read(path, out var problem);
+            if (saved is null)
+            {
+                error.WriteLine("sim: " + problem);
+                return 1;
+            }
+        }
+
+        switch (options.Command)
+        {
+            case "tournament":
+                var companions = new List<Companion> { Learner.NewCompanion() };
+                if (saved is not null)
+                {
+                    companions.Add(saved);
+                }
+
+                Tournament.Run(options, companions, output, error);
+                break;
+            case "expedition":
+                ExpeditionRun.Run(options, saved ?? Learner.NewCompanion(), output, error);
+                break;
+            case "sea":
+                SeaReport.Write(options.Sea, output);
+                break;
+            default:
+                error.WriteLine($"sim: {options.Command} is not available in this build");
+                return 2;
+        }
+
+        return 0;
+    }
+}
