@@ -4,8 +4,8 @@ namespace Solvarin.Benchmarks;
 
 /// <summary>
 /// Seeded mid-game states, reached by playing a match forward with the battle loop's rules (a decision pass every
-/// 20 steps, both sides on the same state, the player's orders first). The state kept is the busiest one of the
-/// game: the first step with the most fleets under way.
+/// 20 steps, both sides on the same state, the player's orders first). The state kept is the busiest decision pass
+/// of the game: the first one with the most fleets under way, taken just before the two sides decide.
 /// </summary>
 public static class MidGame
 {
@@ -26,7 +26,7 @@ public static class MidGame
         var busiest = 0;
         Play(create(), player(), enemy(), int.MaxValue, (step, match) =>
         {
-            if (match.Fleets.Count > most)
+            if (step % 20 == 0 && match.Fleets.Count > most)
             {
                 most = match.Fleets.Count;
                 busiest = step;
@@ -38,22 +38,24 @@ public static class MidGame
         return state;
     }
 
-    private static void Play(Match match, Companion player, Companion enemy, int steps, Action<int, Match> after)
+    // `seen` runs after every step and before that step's decision pass; a replay of `steps` stops right there.
+    private static void Play(Match match, Companion player, Companion enemy, int steps, Action<int, Match> seen)
     {
         for (var step = 1; step <= steps && !match.Finished; step++)
         {
             match.Step();
-            if (!match.Finished && step % 20 == 0)
+            if (match.Finished)
+            {
+                break;
+            }
+
+            seen(step, match);
+            if (step < steps && step % 20 == 0)
             {
                 var playerMoves = Learner.Decide(match, Side.Player, player);
                 var enemyMoves = Learner.Decide(match, Side.Enemy, enemy);
                 Send(match, Side.Player, playerMoves);
                 Send(match, Side.Enemy, enemyMoves);
-            }
-
-            if (!match.Finished)
-            {
-                after(step, match);
             }
         }
     }
@@ -89,7 +91,7 @@ public static class MidGame
             var enemy = Learner.Rival(ArenaLevel);
             Play(match, player, enemy, int.MaxValue, (step, state) =>
             {
-                if (step % 20 != 19 || brain.Memories.Count >= lessons)
+                if (step % 20 != 0 || brain.Memories.Count >= lessons)
                 {
                     return;
                 }
