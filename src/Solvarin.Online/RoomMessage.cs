@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Solvarin.Core;
 
 namespace Solvarin.Online;
@@ -43,6 +44,9 @@ public sealed class RoomMessage
             IncludeFields = true,
             PropertyNameCaseInsensitive = false,
             RespectNullableAnnotations = true,
+
+            // Absent arrays and records are left out rather than written as null.
+            DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         };
         options.MakeReadOnly(populateMissingResolver: true);
         return options;

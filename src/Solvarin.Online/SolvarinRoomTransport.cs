@@ -15,8 +15,8 @@ namespace Solvarin.Online;
 /// non-2xx answer), "response_too_large" (a creation body over 4 KiB), "response_invalid" (a body
 /// that is not UTF-8), "unreachable" (no HTTP connection), "connect_failed" (the WebSocket did not
 /// open), "timeout" (no answer or no open socket within 15 s), "message_invalid" (a binary frame,
-/// a text over 65536 bytes, a text that is not UTF-8 or a broken frame), "fragment_timeout" (a text left incomplete for 10 s),
-/// "receive_backlog" (more than 256 unread texts), "closed" (the peer closed the socket),
+/// a text over 65536 bytes, a text that is not UTF-8 or a broken frame), "fragment_timeout" (a text
+/// left incomplete for 10 s), "receive_backlog" (more than 256 unread texts), "closed" (the peer closed the socket),
 /// "connection_lost" (the socket broke without a close), "send_failed" (a text could not be
 /// written), "invalid_address" and "invalid_state" (a call this object cannot serve).
 /// </remarks>
@@ -55,6 +55,10 @@ public sealed class SolvarinRoomTransport : IRoomTransport
     private HttpClient? http;
     private ClientWebSocket? socket;
 
+    private SolvarinRoomTransport()
+    {
+    }
+
     /// <summary>A fresh transport owning nothing shared with any other.</summary>
     public static SolvarinRoomTransport Create() => new();
 
@@ -77,7 +81,14 @@ public sealed class SolvarinRoomTransport : IRoomTransport
             return;
         }
 
-        var handler = new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = OpenLimit, UseCookies = false };
+        // A server on this machine is never reached through a proxy.
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectTimeout = OpenLimit,
+            UseCookies = false,
+            UseProxy = !address.IsLoopback,
+        };
         lock (gate)
         {
             http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -103,6 +114,11 @@ public sealed class SolvarinRoomTransport : IRoomTransport
         lock (gate)
         {
             socket = new ClientWebSocket();
+            if (address.IsLoopback)
+            {
+                socket.Options.Proxy = null;
+            }
+
             background.Add(Task.Run(() => RunSocketAsync(socket, address)));
         }
     }

@@ -58,6 +58,7 @@ public sealed class RoomMessageReadTests
         var message = new RoomMessage { type = "welcome", code = "ABCDEFGH", side = 2, protocol = 1 };
         string json = message.Write();
         Assert.Contains("\"type\":\"welcome\"", json);
+        Assert.DoesNotContain("null", json);
         RoomMessage back = RoomMessage.Read(json);
         Assert.Equal(("welcome", "ABCDEFGH", 2, 1), (back.type, back.code, back.side, back.protocol));
     }

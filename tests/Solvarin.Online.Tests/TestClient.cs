@@ -9,7 +9,12 @@ internal sealed class TestClient : IDisposable
     {
         Connection = new RoomConnection(baseUrl, timings ?? RoomTimings.Standard, () =>
         {
-            var bridge = new NativeBridge(transport ?? SolvarinRoomTransport.Create);
+            var bridge = new NativeBridge(transport ?? (() =>
+            {
+                var created = SolvarinRoomTransport.Create();
+                Transports.Enqueue(created);
+                return created;
+            }));
             Bridges.Enqueue(bridge);
             return bridge;
         });
@@ -19,11 +24,19 @@ internal sealed class TestClient : IDisposable
 
     public ConcurrentQueue<NativeBridge> Bridges { get; } = new();
 
+    public ConcurrentQueue<SolvarinRoomTransport> Transports { get; } = new();
+
     public void AssertEveryBridgeEnds()
     {
         foreach (NativeBridge bridge in Bridges)
         {
             Assert.True(bridge.Join(TimeSpan.FromSeconds(10)), "A bridge thread was left running.");
+        }
+
+        // A bridge disposes its transport as it ends; the transport's network work must end too.
+        foreach (SolvarinRoomTransport transport in Transports)
+        {
+            Assert.True(transport.Completion.Wait(TimeSpan.FromSeconds(10)), "Transport work was left running.");
         }
     }
 

@@ -212,7 +212,7 @@ public sealed class TransportTests
         List<string> texts = await PollUntil(transport, misbehaviour == "backlog" ? 256 : 1);
         Assert.Equal("first", texts[0]);
         Assert.Equal(misbehaviour == "backlog" ? 256 : 1, texts.Count);
-        Assert.Equal("text 255", texts[^1].Replace("first", "text 255"));
+        Assert.Equal(misbehaviour == "backlog" ? "text 255" : "first", texts[^1]);
         Assert.Null(transport.Poll());
         Assert.Equal(SolvarinRoomTransport.Failed, await Settle(transport));
         Assert.Equal(reason, transport.GetError());

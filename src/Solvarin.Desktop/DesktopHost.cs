@@ -1,0 +1,259 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Solvarin.Game;
+
+namespace Solvarin.Desktop;
+
+/// <summary>
+/// The window: runs the frame loop, turns mouse, keyboard and window events into the game's input,
+/// draws the UI tree, plays tones and serves the other host services.
+/// </summary>
+internal sealed class DesktopHost : IPlatform, IDisposable
+{
+    private static readonly (MouseButton Button, int Pointer, PointerButton Kind)[] MouseButtons =
+    [
+        (MouseButton.Left, PointerEvent.MousePointer, PointerButton.Primary),
+        (MouseButton.Right, PointerEvent.MousePointer - 1, PointerButton.Secondary),
+        (MouseButton.Middle, PointerEvent.MousePointer - 2, PointerButton.Middle),
+    ];
+
+    private static readonly (KeyboardKey Key, EditKey Edit)[] EditKeys =
+    [
+        (KeyboardKey.Backspace, EditKey.Backspace), (KeyboardKey.Delete, EditKey.Delete),
+        (KeyboardKey.Left, EditKey.Left), (KeyboardKey.Right, EditKey.Right),
+        (KeyboardKey.Home, EditKey.Home), (KeyboardKey.End, EditKey.End),
+        (KeyboardKey.Enter, EditKey.Enter), (KeyboardKey.KpEnter, EditKey.Enter),
+    ];
+
+    private readonly DesktopOptions options;
+    private readonly FrameInput input = new();
+    private readonly RaylibCanvas canvas = new();
+    private readonly List<DesktopFont> fonts = [];
+    private readonly List<PosixSignalRegistration> signals = [];
+    private RaylibAudio? audio;
+    private bool audioTried;
+    private volatile bool quitSignal;
+    private bool windowOpen;
+    private bool wasMinimised;
+    private bool handCursor;
+    private Vector2 lastMouse;
+
+    public DesktopHost(DesktopOptions options) => this.options = options;
+
+    public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    // The window's client area is the whole safe area.
+    public RectF SafeArea => new(0f, 0f, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public double Time => Raylib.GetTime();
+
+    public float FrameTime => Raylib.GetFrameTime();
+
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps);
+
+    public void Log(string line) => Console.Error.WriteLine(line);
+
+    public string GetClipboard() => Raylib.GetClipboardText_() ?? "";
+
+    public void SetClipboard(string text) => Raylib.SetClipboardText(text);
+
+    public FontFace? LoadFont(string name)
+    {
+        var path = FontLocator.PackagedPath(name);
+        if (!File.Exists(path))
+        {
+            Log("Font: " + name + " is not packaged (" + path + ")");
+            return null;
+        }
+        return Face(name, path, FontLocator.TryRead(path, Log));
+    }
+
+    public FontFace? LoadSystemFont(IReadOnlyList<string> families)
+    {
+        if (FontLocator.FindSystemFont(families, Log) is not { } found)
+        {
+            Log("Font: using Raylib's built-in font; Japanese text will not show");
+            return new FontFace("builtin", FixedMetrics.Instance);
+        }
+        return Face(Path.GetFileNameWithoutExtension(found.Path), found.Path, found.Metrics);
+    }
+
+    private FontFace? Face(string name, string path, TrueTypeMetrics? metrics)
+    {
+        if (metrics is null) return null;
+        var font = new DesktopFont(path, metrics);
+        fonts.Add(font);
+        Log("Font: using " + path);
+        return new FontFace(name, metrics, font);
+    }
+
+    public IAudioOutput? OpenAudio()
+    {
+        if (audioTried) return audio;
+        audioTried = true;
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log("Audio: no output device; the game stays silent");
+            return null;
+        }
+        audio = new RaylibAudio(() => Raylib.GetTime());
+        return audio;
+    }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(480, 900, "Solvarin");
+        if (!Raylib.IsWindowReady())
+        {
+            Log("Window: could not be opened");
+            return 1;
+        }
+        windowOpen = true;
+        FitWindowToMonitor();
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, never "close"
+        Rlgl.DisableBackfaceCulling(); // meshes come in either winding
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                quitSignal = true;
+            }));
+        }
+
+        var game = new FlowGame(this);
+        if (options.Open is { } open && !game.Open(open))
+        {
+            Console.Error.WriteLine("cannot open " + open);
+            Console.Error.WriteLine("accepted: " + string.Join(", ", FlowGame.OpenUsages));
+            game.Quit();
+            return 2;
+        }
+
+        Log("Window: open at " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight());
+        var frame = 0;
+        var status = 0;
+        lastMouse = Raylib.GetMousePosition();
+        while (!quitSignal && !Raylib.WindowShouldClose())
+        {
+            canvas.Dpi = MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
+            Gather();
+            game.Frame(input);
+            input.Reset();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ToRaylib(Palette.Ink));
+            game.Canvas.Draw(canvas);
+            frame++;
+            var capture = options.Screenshot is not null && frame >= options.Frames;
+            if (capture && !Capture(game, options.Screenshot!)) status = 1;
+            Raylib.EndDrawing();
+
+            var hand = game.Canvas.WantsHandCursor;
+            if (hand != handCursor)
+            {
+                handCursor = hand;
+                Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+            }
+            audio?.Update();
+            if (capture) break;
+        }
+
+        game.Quit();
+        return status;
+    }
+
+    private static void FitWindowToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mh = Raylib.GetMonitorHeight(monitor);
+        var mw = Raylib.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0) return;
+        var h = (int)(mh * 0.85f);
+        var w = (int)MathF.Round(h * 480f / 900f);
+        if (w > mw) (w, h) = (mw, (int)(mw * 900f / 480f));
+        Raylib.SetWindowSize(w, h);
+        var at = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+    }
+
+    private void Gather()
+    {
+        var mouse = Raylib.GetMousePosition();
+        foreach (var (button, pointer, kind) in MouseButtons)
+            if (Raylib.IsMouseButtonPressed(button)) input.Pointer.Add(new PointerEvent(PointerEventKind.Down, pointer, kind, mouse));
+        if (mouse != lastMouse)
+        {
+            foreach (var (button, pointer, kind) in MouseButtons)
+                if (Raylib.IsMouseButtonDown(button)) input.Pointer.Add(new PointerEvent(PointerEventKind.Move, pointer, kind, mouse));
+        }
+        foreach (var (button, pointer, kind) in MouseButtons)
+            if (Raylib.IsMouseButtonReleased(button)) input.Pointer.Add(new PointerEvent(PointerEventKind.Up, pointer, kind, mouse));
+        lastMouse = mouse;
+        input.Hover = Raylib.IsCursorOnScreen() ? mouse : null;
+
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Typed.Add(c);
+        foreach (var (key, edit) in EditKeys)
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.Keys.Add(edit);
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V)) input.Keys.Add(EditKey.Paste);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back)) input.Back = true;
+
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised && !wasMinimised) input.WentToBackground = true;
+        wasMinimised = minimised;
+    }
+
+    /// <summary>Writes the page's part of the frame as a PNG.</summary>
+    private bool Capture(FlowGame game, string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var page = game.PageRect;
+            var dpi = image.Width / MathF.Max(1f, Raylib.GetScreenWidth());
+            var x = (int)MathF.Round(page.X * dpi);
+            var y = (int)MathF.Round(page.Y * dpi);
+            var w = Math.Min(image.Width - x, (int)MathF.Round(page.Width * dpi));
+            var h = Math.Min(image.Height - y, (int)MathF.Round(page.Height * dpi));
+            Raylib.ImageCrop(ref image, new Rectangle(x, y, w, h));
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full))
+            {
+                Log("Screenshot: could not write " + full);
+                return false;
+            }
+            Log("Screenshot: wrote " + full + " (" + w + "x" + h + ")");
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static Raylib_cs.Color ToRaylib(Solvarin.Game.Color c)
+    {
+        var v = c.ToRgba32();
+        return new Raylib_cs.Color((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in signals) s.Dispose();
+        if (!windowOpen) return;
+        canvas.Dispose();
+        foreach (var f in fonts) f.Dispose();
+        audio?.Dispose();
+        if (audio is not null) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Globalization;
+using Solvarin.Core;
+
+namespace Solvarin.Game;
+
+// Who launched which fleet in a co-op battle, and the companion's latest order while it is fresh.
+public partial class FlowGame
+{
+    public const float CoopSignalSeconds = 4.5f;
+
+    // Keyed by the fleet objects of the running match: identity, not value.
+    readonly Dictionary<Fleet, bool> coopFleetHuman = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Fleet, CoopLaunchSignal> coopLaunchSignals = new(ReferenceEqualityComparer.Instance);
+    readonly List<Fleet> coopSignalExpired = [];
+    readonly HashSet<Fleet> coopLiveFleets = new(ReferenceEqualityComparer.Instance);
+    Match? coopSignalWorld;
+    CoopLaunchSignal? coopLatestCompanion;
+    Move? coopLatestMove; // the highlight for coopLatestCompanion, made once per launch
+
+    public void ResetCoopSignals()
+    {
+        coopFleetHuman.Clear();
+        coopLaunchSignals.Clear();
+        coopSignalExpired.Clear();
+        coopLatestCompanion = null;
+        coopLatestMove = null;
+        coopSignalWorld = World;
+    }
+
+    /// <summary>Called right after a successful send of the player's side.</summary>
+    public void RecordCoopOrder(Move? move, bool human)
+    {
+        var world = World;
+        if (!cooperative || move == null || move.Hold || world == null || world.Fleets.Count == 0)
+            return;
+        if (!ReferenceEquals(coopSignalWorld, world))
+            ResetCoopSignals();
+        var fleet = world.Fleets[world.Fleets.Count - 1];
+        if (fleet.Owner != Side.Player || fleet.From != move.From || fleet.To != move.To
+            || fleet.Progress != 0f || !(fleet.Amount > 0f) || coopLaunchSignals.ContainsKey(fleet))
+            return;
+        var destination = world.Find(fleet.To);
+        if (destination == null)
+            return;
+        var signal = new CoopLaunchSignal
+        {
+            From = fleet.From,
+            To = fleet.To,
+            Amount = fleet.Amount,
+            Ratio = move.Ratio,
+            AcceptedAt = world.Time,
+            Destination = CoopDestination(destination),
+        };
+        coopFleetHuman[fleet] = human;
+        coopLaunchSignals[fleet] = signal;
+        if (!human)
+        {
+            coopLatestCompanion = signal;
+            coopLatestMove = null;
+        }
+    }
+
+    public void RefreshCoopSignals()
+    {
+        var world = World;
+        if (world == null || !ReferenceEquals(world, coopSignalWorld) || !cooperative)
+        {
+            if (coopSignalWorld != null || coopLaunchSignals.Count > 0 || coopLatestCompanion != null)
+                ResetCoopSignals();
+            return;
+        }
+        if (coopLaunchSignals.Count > 0)
+        {
+            coopLiveFleets.Clear();
+            foreach (var fleet in world.Fleets)
+                coopLiveFleets.Add(fleet);
+            coopSignalExpired.Clear();
+            foreach (var fleet in coopLaunchSignals.Keys)
+            {
+                if (!coopLiveFleets.Contains(fleet))
+                    coopSignalExpired.Add(fleet);
+            }
+            foreach (var fleet in coopSignalExpired)
+            {
+                coopLaunchSignals.Remove(fleet);
+                coopFleetHuman.Remove(fleet);
+            }
+            coopSignalExpired.Clear();
+        }
+        if (coopLatestCompanion != null && !CoopSignalFresh)
+        {
+            coopLatestCompanion = null;
+            coopLatestMove = null;
+        }
+    }
+
+    public bool IsCoopCompanionFleet(Fleet fleet)
+    {
+        var world = World;
+        if (!cooperative || world == null || !ReferenceEquals(world, coopSignalWorld) || fleet == null)
+            return false;
+        return coopFleetHuman.TryGetValue(fleet, out bool human) && !human && ContainsFleet(world, fleet);
+    }
+
+    static bool ContainsFleet(Match world, Fleet fleet)
+    {
+        foreach (var f in world.Fleets)
+        {
+            if (ReferenceEquals(f, fleet))
+                return true;
+        }
+        return false;
+    }
+
+    public bool CoopSignalFresh
+    {
+        get
+        {
+            var world = World;
+            var latest = coopLatestCompanion;
+            return cooperative && world != null && ReferenceEquals(world, coopSignalWorld) && latest != null
+                && latest.AcceptedAt <= world.Time && world.Time < latest.AcceptedAt + CoopSignalSeconds;
+        }
+    }
+
+    public string CoopSignalText
+    {
+        get
+        {
+            if (!CoopSignalFresh)
+                return "";
+            var latest = coopLatestCompanion!;
+            float age = World!.Time - latest.AcceptedAt;
+            string name = string.IsNullOrEmpty(Brain.Name) ? "相棒" : Brain.Name;
+            string when = age < 1f ? "出撃済み" : ((int)MathF.Floor(age)).ToString(CultureInfo.InvariantCulture) + "秒前の出撃";
+            return name + " → " + latest.Destination + "へ "
+                + ((int)MathF.Floor(latest.Amount)).ToString(CultureInfo.InvariantCulture) + "兵（" + when + "）";
+        }
+    }
+
+    public Move? CoopLatestCompanionMove
+    {
+        get
+        {
+            if (!CoopSignalFresh)
+                return null;
+            var latest = coopLatestCompanion!;
+            return coopLatestMove ??= new Move { From = latest.From, To = latest.To, Ratio = latest.Ratio, Hold = false, Reason = "受理済みの相棒の出撃" };
+        }
+    }
+
+    public static string CoopDestination(Island island)
+    {
+        ArgumentNullException.ThrowIfNull(island);
+        string side = island.X < 0.36f ? "西側" : island.X > 0.64f ? "東側" : "中央";
+        string kind = island.Kind switch
+        {
+            IslandKind.Home => "本拠地",
+            IslandKind.Bloom => "資源島",
+            _ => island.Owner switch
+            {
+                Side.Player => "味方の島",
+                Side.Enemy => "相手の島",
+                _ => "中立島",
+            },
+        };
+        return side + "の" + kind;
+    }
+}

@@ -1,0 +1,469 @@
+using System.Globalization;
+using Solvarin.Core;
+
+namespace Solvarin.Game;
+
+// The solo battle: starting a match, the battle screen, the fixed-step loop and the decision passes.
+public partial class FlowGame
+{
+    const float MaxFrameSeconds = 0.12f;
+    const int MaxStepsPerFrame = 18;
+    const float DecisionInterval = 2f / 3f;
+
+    // Battle fields (reset by every match start).
+    internal Companion rival = Learner.NewCompanion();
+    internal int arena;
+    internal int expeditionLevel;
+    internal bool cooperative;
+    internal bool assistEnabled = true;
+    internal CooperativePilot coopPilot = new();
+    internal bool autonomous;
+    internal bool practice;
+    internal bool firstTouch;
+    internal bool finishedHandled;
+    internal float teachingUntil;
+    internal int selected = -1;
+    internal float speed = 1f;
+    internal float accumulator;
+    internal float nextDecision = DecisionInterval;
+    internal float ratio = 0.55f;
+    internal int matchedDecisions;
+    internal string lastReason = "";
+    internal string growthDecisionText = "";
+    internal float growthDecisionUntil;
+
+    UiText? timeText, statusText, controlText, pilotText;
+
+    // The untaught reference: what the companion would have done before any lesson.
+    internal readonly Companion birthBrain = Learner.NewCompanion();
+
+    // The companion the player raises; every screen reads it through the save record.
+    Companion Brain => Save.Brain ??= Learner.NewCompanion();
+
+    /// <summary>A chapter battle on the chosen arena.</summary>
+    public void StartMatch(bool teaching)
+    {
+        arena = Math.Clamp(Save.Arena, 0, 5);
+        var scene = new Match(arena, arena * 137 + 2041);
+        StartConfiguredMatch(scene, Learner.Rival(arena), teaching);
+    }
+
+    /// <summary>An endless-sea battle; the level is kept between 1 and the first sea not yet cleared.</summary>
+    public void StartExpedition(int level, bool teaching, bool teaming = false)
+    {
+        int frontier = Math.Min(Expedition.MaximumLevel, Math.Max(0, Save.ExpeditionCleared) + 1);
+        level = Math.Clamp(level, 1, Math.Max(1, frontier));
+        StartConfiguredMatch(Expedition.CreateCoopMatch(level), Learner.ExpeditionRival(level), teaching, teaming);
+    }
+
+    public void StartConfiguredMatch(Match scene, Companion opponent, bool teaching, bool teaming = false)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(opponent);
+        arena = scene.Arena;
+        expeditionLevel = scene.ExpeditionLevel;
+        ResetWarView();
+        cooperative = teaming;
+        coopPilot = new CooperativePilot();
+        assistEnabled = true;
+        autonomous = !teaching;
+        practice = teaching;
+        paused = teaching;
+        teachingUntil = 0f;
+        firstTouch = teaching && Brain.Lessons <= 0;
+        finishedHandled = false;
+        selected = -1;
+        speed = 1f;
+        accumulator = 0f;
+        nextDecision = DecisionInterval;
+        ratio = 0.55f;
+        matchedDecisions = 0;
+        lastReason = "";
+        ClearLesson();
+        growthDecisionText = "";
+        growthDecisionUntil = 0f;
+        World = scene;
+        rival = opponent;
+        ResetBattleReview();
+        ResetCoopSignals();
+        BuildBattle();
+        if (cooperative)
+            Toast("島から島へなぞって指示。金の輪は資源島。\n空白タップで拡大。ほかの島は相棒が支援。", 7);
+        sound.Play(0);
+    }
+
+    public void ToggleSpeed()
+    {
+        speed = speed > 1.5f ? 1f : 3f;
+        BuildBattle();
+    }
+
+    /// <summary>Rebuilds the battle screen from the current fields; the match and its timing are untouched.</summary>
+    public void BuildBattle()
+    {
+        if (World == null)
+            return;
+        Clear("battle");
+        var p = page!;
+
+        FlowUI.Text(p, BattleHeading, 24, 16, 370, 28, 12, Palette.Muted, bold: true);
+        FlowUI.Button(p, "Ⅱ", 408, 14, 48, 40, Palette.Panel, Palette.Cream, PauseMenu, 20);
+
+        NameLabel(p, 24, 50, 226, 36, 26);
+        FlowUI.Text(p, "vs  " + rival.Name, 252, 50, 204, 36, 21, Palette.Coral, bold: true, align: 5);
+
+        statusText = FlowUI.Text(p, "", 24, 88, 310, 28, 13, Palette.Muted);
+        timeText = FlowUI.Text(p, "1:30", 336, 86, 120, 30, 22, Palette.Cream, bold: true, align: 5);
+
+        FlowUI.Panel(p, 16, 122, 448, 108, Palette.Panel);
+        lessonText = FlowUI.Text(p, firstTouch ? "ミント色の島から、白い島へなぞってみて。" : BattleTip,
+            32, 126, 416, 100, 16, Palette.Cream);
+
+        BuildWarBoard();
+
+        controlText = FlowUI.Text(p, "", 16, 648, 448, 26, 14, Palette.Muted, align: 4);
+
+        FlowUI.Text(p, "送り出す兵力", 24, 680, 110, 36, 13, Palette.Muted);
+        ShareButton(p, "30%", 0.3f, 140);
+        ShareButton(p, "55%", 0.55f, 246);
+        ShareButton(p, "80%", 0.8f, 352);
+
+        if (autonomous)
+        {
+            pilotText = FlowUI.Text(p, "", 24, 722, 432, 34, 12, Palette.Muted);
+        }
+        else
+        {
+            pilotText = FlowUI.Text(p, "", 24, 722, 296, 34, 12, Palette.Muted);
+            FlowUI.Button(p, "待つと教える", 330, 722, 126, 34, Palette.Panel, Palette.Muted, TeachHold, 12);
+        }
+        pilotText.BestFit = true;
+        pilotText.MinSize = 9;
+
+        if (cooperative)
+        {
+            FlowUI.Button(p, assistEnabled ? "相棒の支援：ON" : "相棒の支援：OFF", 16, 764, 292, 56,
+                assistEnabled ? Palette.Mint : Palette.Panel, assistEnabled ? Palette.Ink : Palette.Cream,
+                () => { assistEnabled = !assistEnabled; BuildBattle(); }, 18);
+            FlowUI.Button(p, "作戦タイム", 318, 764, 146, 56, Palette.Panel, Palette.Cream, PauseMenu, 17);
+        }
+        else if (autonomous)
+        {
+            FlowUI.Button(p, "時間を止めて、一手教える", 16, 764, 292, 56, Palette.Mint, Palette.Ink, BeginCorrection, 17);
+            FlowUI.Button(p, speed > 1.5f ? "3×" : "1×", 318, 764, 146, 56, Palette.Panel, Palette.Cream, ToggleSpeed, 18);
+        }
+        else
+        {
+            FlowUI.Button(p, "覚えたAIに任せる  →", 16, 764, 292, 56, Palette.Mint, Palette.Ink, LetGo, 18);
+            FlowUI.Button(p, "4秒進む", 318, 764, 146, 56, Palette.Panel, Palette.Cream, ObserveLesson, 14);
+        }
+
+        FlowUI.Button(p, "判断を見比べる", 16, 832, 164, 48, Palette.Panel, Palette.Mint, OpenBattleComparison, 14);
+        if (cooperative)
+        {
+            FlowUI.Text(p, "● あなたの兵", 192, 830, 130, 22, 12, Palette.Mint, bold: true);
+            FlowUI.Text(p, "◆ 相棒の兵", 322, 830, 140, 22, 12, FlowArt.CompanionColor, bold: true);
+            FlowUI.Text(p, "手動の一手を、相棒も学びます。", 192, 854, 272, 22, 11, Palette.Muted);
+        }
+        else
+        {
+            FlowUI.Text(p, autonomous ? "敵の本拠地を取れば勝ち。" : "島をなぞるか、順にタップ。",
+                192, 832, 272, 48, 12, Palette.Muted);
+        }
+
+        UpdateBattleLabels();
+    }
+
+    void ShareButton(UiElement p, string label, float value, float x)
+    {
+        bool on = MathF.Abs(ratio - value) <= 0.01f;
+        FlowUI.Button(p, label, x, 680, 100, 36, on ? Palette.Cream : Palette.Panel, on ? Palette.Ink : Palette.Muted,
+            () => { ratio = value; BuildBattle(); }, 14);
+    }
+
+    partial void PauseMenu()
+    {
+        if (World == null || World.Finished)
+            return;
+        ClearSelection();
+        Modal("少し、ひと休み。");
+        paused = true;
+        var m = modal!;
+        FlowUI.Button(m, "つづける", 48, 334, 384, 58, Palette.Mint, Palette.Ink, () =>
+        {
+            CloseModal();
+            paused = modalPreviousPause;
+        }, 19);
+        FlowUI.Text(m, "教えた判断は保存済みです。\n途中で戻ると、この試合の戦績はつきません。", 48, 408, 384, 80, 15, Palette.Muted);
+        FlowUI.Button(m, "ホームへ戻る", 48, 540, 384, 58, Palette.Ink, Palette.Cream, Home, 18);
+    }
+
+    partial void BattleFrame() => RunBattleFrame(platform.FrameTime);
+
+    /// <summary>The per-frame battle loop: real time, capped and scaled, becomes fixed match steps.</summary>
+    internal void RunBattleFrame(float frameSeconds)
+    {
+        var world = World;
+        if (screen != "battle" || world == null)
+            return;
+        if (!world.Finished && !paused && !firstTouch)
+        {
+            accumulator += speed * MathF.Min(MathF.Max(0f, frameSeconds), MaxFrameSeconds);
+            int steps = 0;
+            while (accumulator >= Match.StepSeconds && steps < MaxStepsPerFrame && !world.Finished)
+            {
+                world.Step();
+                steps++;
+                accumulator -= Match.StepSeconds;
+                if (nextDecision <= world.Time + 1e-4f)
+                {
+                    nextDecision += DecisionInterval;
+                    DecideBoth();
+                    // A decision may have ended the battle screen (nothing does today, but stay safe).
+                    if (World != world)
+                        return;
+                }
+                if (!autonomous && world.Time >= teachingUntil)
+                {
+                    accumulator = 0f;
+                    paused = true;
+                    break;
+                }
+            }
+        }
+        board?.Refresh(frameSeconds);
+        UpdateBattleLabels();
+        if (world.Finished && !finishedHandled)
+            Finish();
+    }
+
+    /// <summary>A chapter battle on <paramref name="chapter"/> without changing the saved choice (automation).</summary>
+    internal void StartChapter(int chapter, bool teaching)
+    {
+        arena = Math.Clamp(chapter, 0, 5);
+        StartConfiguredMatch(new Match(arena, arena * 137 + 2041), Learner.Rival(arena), teaching);
+    }
+
+    /// <summary>Runs the current battle to its end at 3× through the normal loop, frame by frame.</summary>
+    internal void PlayToEnd(int maxFrames = 100_000)
+    {
+        speed = 3f;
+        for (int i = 0; i < maxFrames && screen == "battle" && World is { Finished: false }; i++)
+            RunBattleFrame(MaxFrameSeconds);
+        if (screen == "battle" && World is { Finished: true })
+            RunBattleFrame(0f);
+    }
+
+    /// <summary>One decision pass for both sides.</summary>
+    public void DecideBoth()
+    {
+        var world = World;
+        if (world == null)
+            return;
+        battleReview?.Record(world);
+        if (cooperative && selected >= 0)
+            coopPilot.Reserve(selected, world.Time);
+
+        List<Move>? mine = null;
+        if (cooperative)
+        {
+            if (assistEnabled)
+                mine = coopPilot.Decide(world, Brain);
+        }
+        else if (autonomous)
+        {
+            mine = Learner.Decide(world, Side.Player, Brain);
+        }
+        var before = autonomous ? Learner.Decide(world, Side.Player, birthBrain) : null;
+        var theirs = Learner.Decide(world, Side.Enemy, rival);
+        if (mine != null)
+            IssueAI(Side.Player, mine, before);
+        IssueAI(Side.Enemy, theirs);
+    }
+
+    public void IssueAI(Side side, IReadOnlyList<Move> orders, IReadOnlyList<Move>? before = null)
+    {
+        var world = World;
+        if (world == null || orders == null)
+            return;
+        for (int i = 0; i < orders.Count; i++)
+        {
+            var move = orders[i];
+            if (move == null || move.Hold)
+                continue;
+            if (!world.Send(move, side) || side != Side.Player)
+                continue;
+            RecordCoopOrder(move, false);
+            lastReason = string.IsNullOrEmpty(move.Reason) ? "島へ兵を送り出す" : move.Reason;
+            matchedDecisions = IncrementCount(matchedDecisions);
+            if (before == null)
+                continue;
+            Move? earlier = null;
+            for (int j = 0; j < before.Count; j++)
+            {
+                if (before[j] != null && before[j].From == move.From)
+                {
+                    earlier = before[j];
+                    break;
+                }
+            }
+            if (earlier != null && !DecisionComparison.SameAction(earlier, move))
+            {
+                growthDecisionText = "育てる前：" + DecisionComparison.Describe(world, Side.Player, earlier)
+                    + "\nいま：" + DecisionComparison.Describe(world, Side.Player, move);
+                growthDecisionUntil = world.Time + 3f;
+                if (board != null)
+                    board.Decision = new Move { From = move.From, To = move.To, Ratio = move.Ratio, Hold = move.Hold };
+            }
+        }
+    }
+
+    public void UpdateBattleLabels()
+    {
+        var world = World;
+        var art = board;
+        if (world == null || art == null)
+            return;
+        RefreshCoopSignals();
+        art.CompanionOrder = CoopLatestCompanionMove;
+
+        bool comparing = autonomous && world.Time < growthDecisionUntil;
+        if (!comparing)
+            art.Decision = null;
+
+        foreach (var (id, label) in islandNumbers)
+        {
+            var island = world.Find(id);
+            if (island != null && !label.Destroyed)
+                label.Value = TroopText(island.Troops);
+        }
+
+        UpdateWarAlerts();
+
+        if (timeText is { Destroyed: false })
+            timeText.Value = ClockText(world.TimeLimitSeconds - world.Time);
+
+        if (statusText is { Destroyed: false })
+            statusText.Value = StatusLine();
+
+        if (controlText is { Destroyed: false })
+            controlText.Value = ControlLine(world, art);
+
+        if (pilotText is { Destroyed: false })
+            pilotText.Value = PilotLine();
+
+        if (lessonText is { Destroyed: false })
+        {
+            string text;
+            if (ToastActive)
+                text = transient;
+            else if (comparing)
+                text = growthDecisionText;
+            else if (autonomous)
+                text = "相棒が自分で判断した出撃： " + matchedDecisions.ToString(CultureInfo.InvariantCulture) + " 回\n"
+                    + (string.IsNullOrEmpty(lastReason) ? "海を見ています。" : lastReason);
+            else if (firstTouch)
+                text = "① 下のミント色の島から、白い島へ。\n線でつながった島に兵を送れます。";
+            else if (lastMemory != null)
+                text = LessonDecisionText(lastMemory);
+            else
+                text = BattleTip;
+            lessonText.Value = text;
+        }
+    }
+
+    string StatusLine()
+    {
+        if (cooperative)
+            return "共闘  /  " + (assistEnabled ? "あなた ＋ " + Brain.Name : "あなたが単独で指揮中");
+        return (practice ? "教えて育てる" : "AIの腕試し") + "  /  "
+            + (autonomous ? "相棒が指揮中" : paused ? "時間は停止中" : "一手の結果を観察中");
+    }
+
+    string ControlLine(Match world, FlowArt art)
+    {
+        bool commanding = !autonomous || cooperative;
+        var source = selected >= 0 ? world.Find(selected) : null;
+        if (commanding && source != null)
+        {
+            float t = source.Troops;
+            float s = MathF.Min(t - 1f, t * ratio);
+            string line = "送り出す " + Floor(s) + "   /   島に残す " + Floor(t - s);
+            if (art.Dragging)
+            {
+                int over = art.Hit(art.Pointer);
+                var target = over >= 0 && over != selected && world.Connected(selected, over) ? world.Find(over) : null;
+                if (target != null)
+                    line += "   /   行き先の兵 " + Floor(target.Troops);
+            }
+            return line;
+        }
+        int mine = 0, theirs = 0;
+        foreach (var island in world.Islands)
+        {
+            if (island.Owner == Side.Player) mine++;
+            else if (island.Owner == Side.Enemy) theirs++;
+        }
+        int percent = (int)MathF.Round(ratio * 100f, MidpointRounding.ToEven);
+        return "あなたの島 " + mine + "    ─    相手の島 " + theirs + "    ·    " + percent + "% 出撃";
+    }
+
+    string PilotLine()
+    {
+        if (cooperative)
+        {
+            if (!assistEnabled)
+                return "支援OFF。相棒は指示を出しません。";
+            string signal = CoopSignalText;
+            return signal.Length > 0 ? signal : Brain.Name + "：次の一手を見ています。";
+        }
+        if (!autonomous)
+            return paused ? "考える時間は、たっぷり。" : "4秒進んだら、また止まります。";
+        return Brain.Name + "の判断： " + (string.IsNullOrEmpty(lastReason) ? "海を見ています。" : lastReason);
+    }
+
+    public string BattleHeading => expeditionLevel > 0
+        ? "果てなき海  " + expeditionLevel.ToString("000", CultureInfo.InvariantCulture) + "   " + Expedition.Name(expeditionLevel)
+        : "CHAPTER " + (ArenaIndex + 1).ToString("00", CultureInfo.InvariantCulture) + "   " + ArenaNames[ArenaIndex];
+
+    public string BattleTip => expeditionLevel > 0 ? Expedition.CoopTerrainHint(expeditionLevel) : ArenaTips[ArenaIndex];
+
+    int ArenaIndex => Math.Clamp(arena, 0, 5);
+
+    /// <summary>Whole seconds left as m:ss; never negative.</summary>
+    internal static string ClockText(float secondsLeft)
+    {
+        int whole = secondsLeft > 0f && float.IsFinite(secondsLeft) ? (int)MathF.Floor(secondsLeft) : 0;
+        return (whole / 60).ToString(CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    static string Floor(float value) =>
+        float.IsFinite(value) ? ((int)MathF.Floor(MathF.Max(0f, value))).ToString(CultureInfo.InvariantCulture) : "0";
+
+    // Troop labels change every frame; cache the short strings so the labels do not allocate.
+    static readonly string[] TroopStrings = BuildTroopStrings();
+
+    static string[] BuildTroopStrings()
+    {
+        var strings = new string[128];
+        for (int i = 0; i < strings.Length; i++)
+            strings[i] = i.ToString(CultureInfo.InvariantCulture);
+        return strings;
+    }
+
+    static string TroopText(float troops)
+    {
+        int n = float.IsFinite(troops) ? (int)MathF.Floor(MathF.Max(0f, troops)) : 0;
+        return n < TroopStrings.Length ? TroopStrings[n] : n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void ClearSelection()
+    {
+        selected = -1;
+        if (board != null)
+        {
+            board.Selected = -1;
+            board.Dragging = false;
+        }
+    }
+}

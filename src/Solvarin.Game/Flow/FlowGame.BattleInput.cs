@@ -1,0 +1,234 @@
+using System.Numerics;
+using Solvarin.Core;
+
+namespace Solvarin.Game;
+
+// Orders by touch on the battle board; every order is also a lesson for the companion.
+public partial class FlowGame
+{
+    const float ObserveSeconds = 4f;
+
+    internal TeachingMemory? lastMemory;
+    internal Match? lessonScene;
+    internal Companion? lessonBrainBefore;
+    internal int lessonSource = -1;
+
+    bool AiAlone => autonomous && !cooperative;
+
+    bool MatchRunning => World != null && !World.Finished;
+
+    void ClearLesson()
+    {
+        lastMemory = null;
+        lessonScene = null;
+        lessonBrainBefore = null;
+        lessonSource = -1;
+    }
+
+    public void PointerDown(Vector2 p)
+    {
+        var world = World;
+        var art = board;
+        if (world == null || world.Finished || modal != null || art == null)
+            return;
+        if (paused && !practice)
+            return;
+        if (AiAlone)
+        {
+            Toast("「一手教える」で時間を止められます。", 4);
+            return;
+        }
+        int hit = art.Hit(p);
+        if (hit < 0)
+        {
+            selected = -1;
+            art.Selected = -1;
+            return;
+        }
+        if (selected >= 0 && hit != selected)
+        {
+            TeachTo(hit);
+            return;
+        }
+        var island = world.Find(hit);
+        if (island == null || island.Owner != Side.Player)
+            return;
+        if (cooperative)
+        {
+            coopPilot.Reserve(hit, world.Time);
+        }
+        else
+        {
+            accumulator = 0f;
+            paused = true;
+        }
+        selected = hit;
+        art.Selected = hit;
+        art.Pointer = p;
+        art.Dragging = true;
+        Toast(cooperative ? "この島はあなたに。ほかの島は相棒が支えます。" : "時間は停止中。光る道でつながった島へ。", 3);
+    }
+
+    public void PointerDrag(Vector2 p)
+    {
+        var art = board;
+        if (art == null || AiAlone || selected < 0)
+            return;
+        if (cooperative && World != null)
+            coopPilot.Reserve(selected, World.Time);
+        art.Pointer = p;
+        art.Dragging = true;
+    }
+
+    public void PointerUp(Vector2 p)
+    {
+        var art = board;
+        if (art == null)
+            return;
+        art.Dragging = false;
+        if (modal != null || AiAlone || selected < 0)
+            return;
+        int hit = art.Hit(p);
+        if (hit >= 0 && hit != selected)
+            TeachTo(hit);
+    }
+
+    /// <summary>An order from the selected island to <paramref name="to"/>, taught to the companion first.</summary>
+    public void TeachTo(int to)
+    {
+        var world = World;
+        if (modal != null || selected < 0 || world == null || world.Finished || AiAlone)
+            return;
+        if (cooperative && paused)
+            return;
+
+        var source = world.Find(selected);
+        if (source == null || source.Owner != Side.Player)
+        {
+            Toast("自分の島を選び直そう。", 4);
+            return;
+        }
+        if (!world.Connected(selected, to))
+        {
+            Toast("道でつながった島を選んでね。", 4);
+            return;
+        }
+        if (source.Troops < 4f)
+        {
+            Toast(practice ? "兵が足りません。「4秒進む」で待てます。" : "兵が育つまで、少し待とう。", 4);
+            return;
+        }
+        if (!world.CanSend(selected, to, Side.Player))
+        {
+            Toast(practice ? "この島は出撃直後。「4秒進む」で次の指示へ。" : "この島は出撃直後。少し待って、次の指示を。", 4);
+            return;
+        }
+
+        var move = new Move { From = selected, To = to, Ratio = ratio, Hold = false };
+        var scene = world.Clone();
+        var before = Brain.Clone();
+        var taught = Brain.Clone();
+        var memory = Learner.Teach(world, Side.Player, taught, move);
+        if (memory == null)
+            return;
+        if (!world.Send(move, Side.Player))
+        {
+            Toast("いまは送り出せません。", 4);
+            return;
+        }
+
+        RecordCoopOrder(move, true);
+        int from = selected;
+        Save.Brain = taught;
+        AdoptLesson(memory, scene, before, from);
+        if (cooperative)
+        {
+            coopPilot.Reserve(from, world.Time);
+            ClearSelection();
+        }
+        else
+        {
+            ObserveLesson();
+        }
+        sound.Play(0);
+        Toast(LessonDecisionText(lastMemory), 6);
+    }
+
+    /// <summary>The lesson that the selected island should keep its troops.</summary>
+    public void TeachHold()
+    {
+        var world = World;
+        if (modal != null || world == null || world.Finished || autonomous)
+            return;
+        if (selected < 0)
+        {
+            Toast("まず、待たせたい自分の島をタップしよう。", 4);
+            return;
+        }
+        var source = world.Find(selected);
+        if (source == null || source.Owner != Side.Player)
+            return;
+        var scene = world.Clone();
+        var before = Brain.Clone();
+        var hold = new Move { From = selected, To = selected, Ratio = ratio, Hold = true };
+        int from = selected;
+        lastMemory = Learner.Teach(world, Side.Player, Brain, hold);
+        if (lastMemory == null)
+            return;
+        AdoptLesson(lastMemory, scene, before, from);
+        ObserveLesson();
+        Toast(LessonDecisionText(lastMemory), 6);
+        sound.Play(0);
+    }
+
+    void AdoptLesson(TeachingMemory memory, Match scene, Companion before, int from)
+    {
+        lastMemory = memory;
+        lessonScene = scene;
+        lessonBrainBefore = before;
+        lessonSource = from;
+        Save.LastLesson = memory.Label ?? "";
+        Save.Introduced = true;
+        Persist();
+    }
+
+    /// <summary>Lets a teaching match run for four seconds of match time.</summary>
+    public void ObserveLesson()
+    {
+        var world = World;
+        if (world == null || world.Finished || autonomous)
+            return;
+        ClearSelection();
+        paused = false;
+        firstTouch = false;
+        speed = 1f;
+        accumulator = 0f;
+        teachingUntil = world.Time + ObserveSeconds;
+    }
+
+    /// <summary>Stops time and turns the match into a teaching match (it no longer counts).</summary>
+    public void BeginCorrection()
+    {
+        practice = true;
+        autonomous = false;
+        paused = true;
+        cooperative = false;
+        selected = -1;
+        speed = 1f;
+        accumulator = 0f;
+        BuildBattle();
+        Toast("時間を止めました。相棒に一手、見せてあげよう。", 8);
+    }
+
+    /// <summary>Hands the match to the companion; a teaching match stays one.</summary>
+    public void LetGo()
+    {
+        firstTouch = false;
+        autonomous = true;
+        paused = false;
+        selected = -1;
+        accumulator = 0f;
+        BuildBattle();
+        Toast(Brain.Name + "が、教わった判断で戦います。", 4);
+    }
+}

@@ -1,0 +1,10 @@
+namespace Solvarin.Game;
+
+/// <summary>A mono output that plays sample buffers, mixing overlapping ones.</summary>
+public interface IAudioOutput
+{
+    float Volume { get; set; }
+
+    /// <summary>Plays the samples once (values in −1..1), overlapping anything still playing.</summary>
+    void Play(float[] samples, int sampleRate, string name);
+}

@@ -1,0 +1,8 @@
+namespace Solvarin.Game;
+
+public enum PointerEventKind
+{
+    Down,
+    Move,
+    Up,
+}

@@ -1,0 +1,42 @@
+using Solvarin.Core;
+using Solvarin.Game.Tests.Headless;
+
+namespace Solvarin.Game.Tests.Flow;
+
+public class FrameAllocationTests
+{
+    private static long BytesPerFrame(HeadlessHost host)
+    {
+        host.Frames(300); // past the runtime's own warm-up (tiered compilation)
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(100);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+    }
+
+    [Fact]
+    public void AHomePageFrameAllocatesNothingOnceWarm()
+    {
+        var perFrame = BytesPerFrame(new HeadlessHost());
+        Assert.True(perFrame < 16, $"{perFrame} bytes per frame");
+    }
+
+    [Fact]
+    public void ABoardRebuiltEveryFrameReusesItsBuffers()
+    {
+        var host = new HeadlessHost();
+        var game = host.Game;
+        game.Clear("battle-preview");
+        var world = new Match(2, 2 * 137 + 2041);
+        world.Fleets.Add(new Fleet { From = 0, To = 2, Owner = Side.Player, Amount = 30f, Progress = 0.4f, Duration = 3f });
+        var board = FlowUI.Art(game.Page!, 24, 245, 432, 390);
+        board.World = world;
+        board.Selected = 0;
+        board.Decision = new Move(0, 2, 0.5f);
+        game.mascot = board; // refreshed every frame by the shell
+        for (var i = 0; i < world.Islands.Count; i++)
+            FlowUI.Text(board, "12", board.Position(world.Islands[i]).X - 23, board.Position(world.Islands[i]).Y - 17, 46, 34, 20, Palette.Ink, bold: true, align: 4);
+        var perFrame = BytesPerFrame(host);
+        Assert.True(board.Mesh.TriangleCount > 500);
+        Assert.True(perFrame < 16, $"{perFrame} bytes per frame");
+    }
+}

@@ -1,0 +1,219 @@
+using Solvarin.Core;
+using Solvarin.Game.Tests.Storage;
+
+namespace Solvarin.Game.Tests.Screens;
+
+[Collection(StoreCollection.Name)]
+public sealed class BattleInputTests : IDisposable
+{
+    readonly ScreenHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    // Chapter 1's sea: the player's home 0 is joined to 2, 3 and 4; 5 and 6 are not its neighbours.
+    void Teaching()
+    {
+        h.Game.StartChapter(0, teaching: true);
+        Assert.True(h.Game.paused);
+    }
+
+    void AssertLessonSentAndFourSecondsRun(Match world, float troopsBefore)
+    {
+        Assert.Single(world.Fleets);
+        Assert.Equal(0, world.Fleets[0].From);
+        Assert.Equal(2, world.Fleets[0].To);
+        Assert.Equal(troopsBefore * 0.55f, world.Fleets[0].Amount, 3);
+        Assert.Equal(1, h.Game.Save.Brain!.Lessons);
+        var saved = h.SavedRecord();
+        Assert.Equal(1, saved.Brain!.Lessons);
+        Assert.True(saved.Introduced);
+        Assert.Equal(h.Game.lastMemory!.Label, saved.LastLesson);
+        Assert.False(h.Game.paused);
+        Assert.False(h.Game.firstTouch);
+
+        for (int i = 0; i < 2000 && !h.Game.paused; i++)
+            h.Frame(1f / 60f);
+        Assert.True(h.Game.paused);
+        // Exactly 4 s of match time: 120 steps, stopped at the first step that reaches it.
+        Assert.Equal(120, (int)MathF.Round(world.Time / Match.StepSeconds));
+        h.Frames(60);
+        Assert.Equal(120, (int)MathF.Round(world.Time / Match.StepSeconds));
+    }
+
+    [Fact]
+    public void DragFromAnOwnIslandToANeighbourTeachesSendsSavesAndRunsFourSeconds()
+    {
+        Teaching();
+        var world = h.Game.World!;
+        float troops = world.Islands[0].Troops;
+        h.DragBoard(0, 2);
+        AssertLessonSentAndFourSecondsRun(world, troops);
+    }
+
+    [Fact]
+    public void TapThenTapGivesTheSameOrder()
+    {
+        Teaching();
+        var world = h.Game.World!;
+        float troops = world.Islands[0].Troops;
+        h.TapIsland(0);
+        Assert.Equal(0, h.Game.selected);
+        Assert.True(h.ShowsText("時間は停止中。光る道でつながった島へ。"));
+        Assert.Empty(world.Fleets);
+        h.TapIsland(2);
+        AssertLessonSentAndFourSecondsRun(world, troops);
+    }
+
+    [Fact]
+    public void FourSecondsButtonRunsTheMatchAndClearsTheFirstTouch()
+    {
+        Teaching();
+        Assert.True(h.Game.firstTouch);
+        h.Click("4秒進む");
+        Assert.False(h.Game.firstTouch);
+        for (int i = 0; i < 2000 && !h.Game.paused; i++)
+            h.Frame(1f / 60f);
+        Assert.Equal(120, (int)MathF.Round(h.Game.World!.Time / Match.StepSeconds));
+        Assert.Equal(0, h.Game.Save.Brain!.Lessons);
+    }
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "unconnected", "道でつながった島を選んでね。" },
+        { "few", "兵が足りません。「4秒進む」で待てます。" },
+        { "cooldown", "この島は出撃直後。「4秒進む」で次の指示へ。" },
+        { "lost", "自分の島を選び直そう。" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void RefusedOrdersToastAndKeepTheSelection(string fault, string toast)
+    {
+        Teaching();
+        var world = h.Game.World!;
+        int target = 2;
+        switch (fault)
+        {
+            case "unconnected":
+                target = 6;
+                break;
+            case "few":
+                world.Islands[0].Troops = 3.9f;
+                break;
+            case "cooldown":
+                Assert.True(world.Send(new Move { From = 0, To = 3, Ratio = 0.3f }, Side.Player));
+                break;
+        }
+        int fleets = world.Fleets.Count;
+        h.TapIsland(0);
+        if (fault == "lost")
+            world.Islands[0].Owner = Side.Enemy;
+        h.TapIsland(target);
+        Assert.True(h.ShowsText(toast));
+        Assert.Equal(0, h.Game.selected);
+        Assert.Equal(fleets, world.Fleets.Count);
+        Assert.Equal(0, h.Game.Save.Brain!.Lessons);
+        Assert.Null(h.SavedRecordOrNull()?.Brain?.Memories.FirstOrDefault());
+    }
+
+    [Fact]
+    public void FourTroopsAreEnough()
+    {
+        Teaching();
+        var world = h.Game.World!;
+        world.Islands[0].Troops = 4f;
+        h.DragBoard(0, 2);
+        Assert.Single(world.Fleets);
+    }
+
+    [Fact]
+    public void TappingWaterClearsAndTappingTheSelectedIslandKeepsIt()
+    {
+        Teaching();
+        h.TapIsland(0);
+        h.TapIsland(0);
+        Assert.Equal(0, h.Game.selected);
+        h.TapBoard(new System.Numerics.Vector2(4, 4));
+        Assert.Equal(-1, h.Game.selected);
+        Assert.Equal(-1, h.Game.board!.Selected);
+    }
+
+    [Fact]
+    public void AiAloneOnlyExplainsHowToStopTime()
+    {
+        h.Game.StartChapter(0, teaching: false);
+        h.Frames(2);
+        int fleets = h.Game.World!.Fleets.Count;
+        h.TapIsland(0);
+        Assert.True(h.ShowsText("「一手教える」で時間を止められます。"));
+        Assert.Equal(-1, h.Game.selected);
+        Assert.Equal(fleets, h.Game.World.Fleets.Count);
+    }
+
+    [Fact]
+    public void StoppingTimeInAnAiBattleMakesItATeachingBattleThatNeverCounts()
+    {
+        h.Game.StartChapter(0, teaching: false);
+        h.Frames(30);
+        h.Click("時間を止めて、一手教える");
+        Assert.True(h.Game.practice);
+        Assert.True(h.Game.paused);
+        Assert.True(h.HasButton("4秒進む"));
+        Assert.False(h.HasButton("1×"));
+        Assert.True(h.ShowsText("時間を止めました。相棒に一手、見せてあげよう。"));
+
+        h.Click("覚えたAIに任せる  →");
+        Assert.True(h.Game.autonomous);
+        Assert.True(h.ShowsText("教えて育てる  /  相棒が指揮中"));
+        h.Game.PlayToEnd();
+        Assert.Equal("result", h.Game.screen);
+        Assert.True(h.ShowsText("PRACTICE COMPLETE"));
+        var saved = h.SavedRecord();
+        Assert.Equal(0, saved.Brain!.Matches);
+        Assert.Equal(0, saved.Brain.Wins);
+        Assert.Equal(0, saved.Brain.UnlockedArena);
+    }
+
+    [Fact]
+    public void HoldLessonWithoutSelectionAsksForAnIsland()
+    {
+        Teaching();
+        h.Click("待つと教える");
+        Assert.True(h.ShowsText("まず、待たせたい自分の島をタップしよう。"));
+        Assert.Equal(0, h.Game.Save.Brain!.Lessons);
+    }
+
+    [Fact]
+    public void HoldLessonIsSavedAndSendsNothing()
+    {
+        Teaching();
+        h.TapIsland(0);
+        h.Click("待つと教える");
+        var world = h.Game.World!;
+        Assert.Empty(world.Fleets);
+        Assert.Equal(1, h.SavedRecord().Brain!.Lessons);
+        Assert.True(h.SavedRecord().Brain!.Memories[0].Hold);
+        Assert.False(h.Game.paused);
+        Assert.Equal(4f, h.Game.teachingUntil, 3);
+    }
+
+    [Fact]
+    public void CoopOrdersGoOutWhileTimeRunsAndAreTaughtToo()
+    {
+        h.Game.StartExpedition(1, teaching: false, teaming: true);
+        var world = h.Game.World!;
+        world.Islands[0].Troops = 40f;
+        var target = world.Islands.First(i => world.Connected(0, i.Id));
+        h.Frames(2);
+        float before = world.Time;
+        int fleets = world.Fleets.Count;
+        h.DragBoard(0, target.Id);
+        Assert.False(h.Game.paused);
+        Assert.True(world.Time > before);
+        var mine = world.Fleets.Skip(fleets).Single(f => f.From == 0 && f.To == target.Id);
+        Assert.False(h.Game.IsCoopCompanionFleet(mine));
+        Assert.Equal(-1, h.Game.selected);
+        Assert.Equal(1, h.SavedRecord().Brain!.Lessons);
+        Assert.False(h.Game.practice);
+    }
+}

@@ -1,0 +1,111 @@
+using Solvarin.Core;
+using Solvarin.Game.Tests.Storage;
+
+namespace Solvarin.Game.Tests.Screens;
+
+[Collection(StoreCollection.Name)]
+public sealed class CoopSignalTests : IDisposable
+{
+    readonly ScreenHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    // A co-op battle on the first endless sea, with a send from the player's home ready to go.
+    (Match world, Move move) CoopWithOrder()
+    {
+        h.Game.StartExpedition(1, teaching: false, teaming: true);
+        var world = h.Game.World!;
+        var move = world.Candidates(Side.Player).First(m => !m.Hold && m.From == 0);
+        world.Islands[0].Troops = 40f;
+        return (world, move);
+    }
+
+    [Fact]
+    public void ACompanionLaunchStaysFreshForFourAndAHalfSeconds()
+    {
+        var (world, move) = CoopWithOrder();
+        world.Time = 10f;
+        h.Game.IssueAI(Side.Player, [move]);
+        var fleet = world.Fleets[^1];
+        Assert.True(h.Game.IsCoopCompanionFleet(fleet));
+
+        string name = h.Game.Save.Brain!.Name;
+        string where = FlowGame.CoopDestination(world.Islands[move.To]);
+        int troops = (int)MathF.Floor(fleet.Amount);
+
+        world.Time = 10.4f;
+        Assert.True(h.Game.CoopSignalFresh);
+        Assert.Equal(name + " → " + where + "へ " + troops + "兵（出撃済み）", h.Game.CoopSignalText);
+
+        world.Time = 12.7f;
+        Assert.Equal(name + " → " + where + "へ " + troops + "兵（2秒前の出撃）", h.Game.CoopSignalText);
+        var highlight = h.Game.CoopLatestCompanionMove!;
+        Assert.Equal((move.From, move.To, false), (highlight.From, highlight.To, highlight.Hold));
+        Assert.Equal("受理済みの相棒の出撃", highlight.Reason);
+
+        world.Time = 14.49f;
+        Assert.True(h.Game.CoopSignalFresh);
+        world.Time = 14.5f;
+        Assert.False(h.Game.CoopSignalFresh);
+        Assert.Equal("", h.Game.CoopSignalText);
+        Assert.Null(h.Game.CoopLatestCompanionMove);
+    }
+
+    [Fact]
+    public void APlayerLaunchIsKnownButNeverTheCompanionsLatest()
+    {
+        var (world, move) = CoopWithOrder();
+        Assert.True(world.Send(move, Side.Player));
+        h.Game.RecordCoopOrder(move, human: true);
+        Assert.False(h.Game.CoopSignalFresh);
+        Assert.False(h.Game.IsCoopCompanionFleet(world.Fleets[^1]));
+        h.Game.UpdateBattleLabels();
+        Assert.True(h.ShowsText(h.Game.Save.Brain!.Name + "：次の一手を見ています。"));
+    }
+
+    [Fact]
+    public void ArrivedFleetsAreForgottenButTheSignalMayStayFresh()
+    {
+        var (world, move) = CoopWithOrder();
+        h.Game.IssueAI(Side.Player, [move]);
+        var fleet = world.Fleets[^1];
+        world.Fleets.Remove(fleet); // arrived
+        h.Game.RefreshCoopSignals();
+        Assert.False(h.Game.IsCoopCompanionFleet(fleet));
+        Assert.True(h.Game.CoopSignalFresh);
+    }
+
+    [Fact]
+    public void ALastFleetThatDoesNotMatchTheOrderIsNotRecorded()
+    {
+        var (world, move) = CoopWithOrder();
+        Assert.True(world.Send(move, Side.Player));
+        world.Fleets[^1].Progress = 0.1f;
+        h.Game.RecordCoopOrder(move, human: false);
+        Assert.False(h.Game.CoopSignalFresh);
+        Assert.False(h.Game.IsCoopCompanionFleet(world.Fleets[^1]));
+    }
+
+    [Fact]
+    public void OutsideCoopNothingIsRecorded()
+    {
+        h.Game.StartExpedition(1, teaching: false);
+        var world = h.Game.World!;
+        world.Islands[0].Troops = 40f;
+        var move = world.Candidates(Side.Player).First(m => !m.Hold && m.From == 0);
+        h.Game.IssueAI(Side.Player, [move]);
+        Assert.Equal(1, h.Game.matchedDecisions);
+        Assert.False(h.Game.CoopSignalFresh);
+        Assert.Equal("", h.Game.CoopSignalText);
+        Assert.False(h.Game.IsCoopCompanionFleet(world.Fleets[^1]));
+    }
+
+    [Theory]
+    [InlineData(0.2f, IslandKind.Bloom, Side.Neutral, "西側の資源島")]
+    [InlineData(0.5f, IslandKind.Home, Side.Enemy, "中央の本拠地")]
+    [InlineData(0.7f, IslandKind.Normal, Side.Player, "東側の味方の島")]
+    [InlineData(0.36f, IslandKind.Normal, Side.Enemy, "中央の相手の島")]
+    [InlineData(0.64f, IslandKind.Normal, Side.Neutral, "中央の中立島")]
+    public void DestinationsNameSideAndKind(float x, IslandKind kind, Side owner, string text) =>
+        Assert.Equal(text, FlowGame.CoopDestination(new Island { X = x, Y = 0.5f, Kind = kind, Owner = owner }));
+}

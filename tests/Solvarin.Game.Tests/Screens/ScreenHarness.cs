@@ -1,0 +1,85 @@
+using System.Numerics;
+using Solvarin.Core;
+using Solvarin.Game.Tests.Headless;
+
+namespace Solvarin.Game.Tests.Screens;
+
+/// <summary>
+/// The game on the headless host with the real save store pointed at a temporary data directory,
+/// so every Persist lands in a file on disk that the test can read back.
+/// </summary>
+internal sealed class ScreenHarness : IDisposable
+{
+    readonly string root;
+
+    public ScreenHarness()
+    {
+        root = Path.Combine(Path.GetTempPath(), "solvarin-screens-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        SaveStore.UseDataDirectory(root);
+        Host = new HeadlessHost(new StoreSaveBackend());
+    }
+
+    public HeadlessHost Host { get; }
+
+    public FlowGame Game => Host.Game;
+
+    public void Dispose()
+    {
+        SaveStore.UseDataDirectory(null);
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public void Frame(float seconds = HeadlessHost.FrameSeconds) => Host.Frame(seconds);
+
+    public void Frames(int count) => Host.Frames(count);
+
+    public void Click(string label) => Assert.True(Host.Click(label), "no button \"" + label + "\" on " + Game.CurrentScreen);
+
+    public bool HasButton(string label) => Host.FindButton(label) != null;
+
+    public int CountButtons(string label) => Buttons(label).Count;
+
+    /// <summary>Clicks the n-th visible button with this label, in draw order.</summary>
+    public void ClickNth(string label, int index) => Host.ClickAt(Buttons(label)[index].ScreenRect().Center);
+
+    List<UiButton> Buttons(string label) => Game.Canvas.Root.Descendants().OfType<UiButton>()
+        .Where(b => b.ActiveInHierarchy && b.Label?.Value == label).ToList();
+
+    public Color ButtonColor(string label) => Host.FindButton(label)!.Color;
+
+    public UiText ButtonLabel(string label) => Host.FindButton(label)?.Label ?? throw new InvalidOperationException("no button " + label);
+
+    public IReadOnlyList<string> Texts() => Game.Canvas.Root.Descendants().OfType<UiText>()
+        .Where(t => t.ActiveInHierarchy && t.Value.Length > 0).Select(t => t.Value).ToList();
+
+    public bool ShowsText(string value) => Host.Shows(value);
+
+    public void Type(string text) => Host.Type(text);
+
+    FlowArt Board => Game.board ?? throw new InvalidOperationException("no board on " + Game.CurrentScreen);
+
+    Vector2 IslandPoint(int id) => Board.Position(Game.World!.Islands[id]);
+
+    public void DragBoard(int from, int to) => Host.DragBoard(Board, IslandPoint(from), IslandPoint(to));
+
+    public void DragBoardPoints(Vector2 from, Vector2 to) => Host.DragBoard(Board, from, to, steps: 1);
+
+    public void TapIsland(int id) => Host.TapBoard(Board, IslandPoint(id));
+
+    public void TapBoard(Vector2 at) => Host.TapBoard(Board, at);
+
+    /// <summary>The save file on disk, read back through the store's own reader.</summary>
+    public PlayerSave SavedRecord() => SavedRecordOrNull() ?? throw new InvalidOperationException("no valid save on disk");
+
+    public PlayerSave? SavedRecordOrNull() =>
+        SaveStore.ReadRecord(SaveStore.FilePath, out var data) == SaveStore.RecordState.Valid ? data : null;
+
+    public string? SavedJson() => File.Exists(SaveStore.FilePath) ? File.ReadAllText(SaveStore.FilePath) : null;
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Solvarin.Core;
+using Solvarin.Game.Tests.Storage;
+
+namespace Solvarin.Game.Tests.Screens;
+
+[Collection(StoreCollection.Name)]
+public sealed class WarMapTests : IDisposable
+{
+    readonly ScreenHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    // A sea of n islands on a line of routes: the two homes, then islands spread west to east.
+    static Match Sea(int n)
+    {
+        var islands = new List<Island>();
+        for (int i = 0; i < n; i++)
+        {
+            float x = i < 2 ? 0.5f : (i - 2) / (float)Math.Max(1, n - 3);
+            float y = i == 0 ? 0.09f : i == 1 ? 0.91f : 0.3f + 0.4f * ((i * 7) % 5) / 4f;
+            islands.Add(new Island
+            {
+                Id = i, X = x, Y = y, Owner = i == 0 ? Side.Player : i == 1 ? Side.Enemy : Side.Neutral,
+                Kind = i < 2 ? IslandKind.Home : IslandKind.Normal, Troops = 10, Capacity = 65, Production = 1.25f,
+            });
+        }
+        var edges = new bool[n, n];
+        for (int i = 0; i + 1 < n; i++)
+            edges[i, i + 1] = edges[i + 1, i] = true;
+        return new Match(7, 1, islands, edges);
+    }
+
+    void Start(Match sea) => h.Game.StartConfiguredMatch(sea, Learner.ExpeditionRival(1), teaching: true);
+
+    [Fact]
+    public void ThirteenIslandsGetAPlainBoardAndFourteenTheWarMap()
+    {
+        Start(Sea(13));
+        Assert.False(h.Game.LargeWarMap);
+        Assert.False(h.HasButton("西側"));
+        Assert.Equal((432f, 390f), (h.Game.board!.Width, h.Game.board.Height));
+
+        Start(Sea(14));
+        Assert.True(h.Game.LargeWarMap);
+        foreach (var lane in new[] { "西側", "中央", "東側", "拡大へ" })
+            Assert.True(h.HasButton(lane));
+        Assert.True(h.Game.warOverview);
+        Assert.True(h.Game.board!.Compact);
+        Assert.Equal((432f, 346f), (h.Game.board.Width, h.Game.board.Height));
+        Assert.Equal(14, h.Game.islandNumbers.Count);
+        Assert.Equal(32f, h.Game.islandNumbers[0].Width);
+    }
+
+    [Fact]
+    public void TapOnWaterInTheOverviewZoomsThere()
+    {
+        Start(Sea(14));
+        // Board point (8 + 416·0.25, 8 + 330·0.5) is sea point (0.25, 0.5).
+        h.TapBoard(new Vector2(8 + 104, 8 + 165));
+        Assert.False(h.Game.warOverview);
+        Assert.Equal(0.25f, h.Game.warFocus.X, 3);
+        Assert.Equal(0.5f, h.Game.warFocus.Y, 3);
+        Assert.True(h.HasButton("全体図"));
+        var art = h.Game.board!;
+        Assert.Equal((960f, 1180f), (art.Width, art.Height));
+        Assert.Equal(46f, h.Game.islandNumbers[0].Width);
+        // The focus sits in the middle of the 432×346 viewport.
+        Assert.Equal(216f, art.X + 0.25f * (960 - 56) + 28, 2);
+        Assert.Equal(173f, art.Y + 0.5f * (1180 - 48) + 24, 2);
+        Assert.Equal(-1, h.Game.selected);
+    }
+
+    [Fact]
+    public void TapOnAnIslandInTheOverviewSelectsIt()
+    {
+        Start(Sea(14));
+        h.TapIsland(0);
+        Assert.True(h.Game.warOverview);
+        Assert.Equal(0, h.Game.selected);
+    }
+
+    [Fact]
+    public void PanningStopsAtTheBoardsEdges()
+    {
+        Start(Sea(14));
+        h.Game.SetWarFocus(new Vector2(0.5f, 0.5f));
+        var art = h.Game.board!;
+        var water = new Vector2(480, 560);
+        Assert.Equal(-1, art.Hit(water));
+        h.DragBoardPoints(water, water + new Vector2(5000, 5000));
+        Assert.Equal((0f, 0f), (art.X, art.Y));
+        Assert.InRange(h.Game.warFocus.X, -0.001f, 0.5f);
+        h.Frames(1);
+
+        water = new Vector2(200, 200);
+        Assert.Equal(-1, art.Hit(water));
+        h.DragBoardPoints(water, water - new Vector2(5000, 5000));
+        Assert.Equal(432f - 960f, art.X, 3);
+        Assert.Equal(346f - 1180f, art.Y, 3);
+        Assert.Equal((216f - art.X - 28f) / (960f - 56f), h.Game.warFocus.X, 3);
+        Assert.Equal("battle", h.Game.screen);
+        Assert.Empty(h.Game.World!.Fleets);
+
+        // A rebuild keeps the panned focus, and the viewport still stays inside the board.
+        h.Game.BuildBattle();
+        Assert.Equal(432f - 960f, h.Game.board!.X, 3);
+        Assert.Equal(346f - 1180f, h.Game.board.Y, 3);
+    }
+
+    [Fact]
+    public void LaneButtonPrefersAnAttackedIslandOverAForwardOne()
+    {
+        var sea = Sea(14);
+        // Two player islands in the west: 2 (x 0) is further forward, 3 (x 1/11) is under attack.
+        sea.Islands[2].Owner = Side.Player;
+        sea.Islands[2].Y = 0.8f;
+        sea.Islands[3].Owner = Side.Player;
+        sea.Islands[3].Y = 0.4f;
+        Start(sea);
+        h.Click("西側");
+        Assert.Equal(sea.Islands[2].X, h.Game.warFocus.X, 3);
+        Assert.Equal(Math.Clamp(0.8f + 0.035f, 0.14f, 0.86f), h.Game.warFocus.Y, 3);
+
+        sea.Fleets.Add(new Fleet { From = 1, To = 3, Owner = Side.Enemy, Amount = 5, Duration = 10 });
+        h.Click("全体図");
+        h.Click("西側 !");
+        Assert.Equal(sea.Islands[3].X, h.Game.warFocus.X, 3);
+        Assert.Equal(0.435f, h.Game.warFocus.Y, 3);
+    }
+
+    [Fact]
+    public void LaneWithoutPlayerIslandsZoomsToTheIslandNearestTheMiddle()
+    {
+        var sea = Sea(14);
+        Start(sea);
+        h.Click("東側");
+        var east = sea.Islands.Where(i => FlowGame.WarRegion(i) == 2).ToList();
+        var expected = east.OrderBy(i => MathF.Abs(i.Y - 0.5f)).First();
+        Assert.Equal(expected.X, h.Game.warFocus.X, 3);
+        Assert.Equal(Math.Clamp(expected.Y + 0.035f, 0.14f, 0.86f), h.Game.warFocus.Y, 3);
+    }
+
+    [Fact]
+    public void LaneLabelsWarnOfEnemyFleetsHeadingForPlayerIslands()
+    {
+        var sea = Sea(14);
+        Start(sea);
+        var centre = sea.Islands.First(i => i.Id > 1 && FlowGame.WarRegion(i) == 1);
+        centre.Owner = Side.Player;
+        var fleet = new Fleet { From = 1, To = centre.Id, Owner = Side.Enemy, Amount = 5, Duration = 10 };
+        sea.Fleets.Add(fleet);
+        h.Frames(1);
+        var label = h.ButtonLabel("中央 !");
+        Assert.Equal(Palette.Coral, label.Color);
+        sea.Fleets.Remove(fleet);
+        h.Frames(1);
+        Assert.Same(label, h.ButtonLabel("中央"));
+        Assert.Equal(Palette.Cream, label.Color);
+    }
+
+    [Fact]
+    public void WhileADialogIsOpenMapPressesDoNothing()
+    {
+        Start(Sea(14));
+        h.Click("Ⅱ");
+        Assert.True(h.Game.WarPointerDown(new Vector2(100, 100)));
+        Assert.True(h.Game.warOverview);
+        Assert.True(h.Game.WarPointerDrag(new Vector2(150, 150)));
+        Assert.True(h.Game.warOverview);
+    }
+
+    [Fact]
+    public void ZoomedLabelsSitOnTheirIslands()
+    {
+        Start(Sea(14));
+        h.Click("拡大へ");
+        var art = h.Game.board!;
+        foreach (var island in h.Game.World!.Islands)
+        {
+            var label = h.Game.islandNumbers[island.Id];
+            var centre = new Vector2(label.X + label.Width / 2, label.Y + label.Height / 2);
+            Assert.Equal(art.Position(island), centre);
+            Assert.Same(art, label.Parent);
+        }
+    }
+}

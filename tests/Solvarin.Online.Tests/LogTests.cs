@@ -1,0 +1,61 @@
+namespace Solvarin.Online.Tests;
+
+/// <summary>What the client writes to the log: stage words and type names, never a code, a name or a text.</summary>
+public sealed class LogTests
+{
+    [Fact]
+    public async Task TheLogNeverCarriesCodesNamesOrMessageBodies()
+    {
+        const string code = "QRSTUVWX";
+        const string name = "秘密の船長";
+        const string body = "{\"type\":\"state\",\"secret\":\"黒潮\"}";
+        var log = new StringWriter();
+        TextWriter previous = Console.Error;
+        Console.SetError(TextWriter.Synchronized(log));
+        try
+        {
+            RoomConnection.LoadNativeFactory();
+            await using LoopbackServer server = await LoopbackServer.Start();
+            server.CreateRoom = context =>
+            {
+                context.Response.StatusCode = 500;
+                return Task.CompletedTask;
+            };
+            server.Room = async socket =>
+            {
+                await socket.Send(body);
+                await socket.Send(new string('x', RoomConnection.MaximumMessageBytes + 1));
+                await socket.ReadUntilClosed();
+            };
+
+            // The public constructor: bridges come from the loaded factory.
+            using (var connection = new RoomConnection(server.BaseUrl))
+            {
+                await Assert.ThrowsAsync<RoomFailure>(() => connection.CreateRoom());
+                await connection.Connect(code, name);
+                await LoopbackServer.Until(() => !connection.IsConnected);
+                Assert.Equal("受信した対戦情報を確認できませんでした。", connection.Error);
+                Assert.True(connection.TryRead(out string? text));
+                Assert.Equal(body, text);
+            }
+
+            using var bridge = new NativeBridge(() => new FakeTransport());
+            await Assert.ThrowsAsync<InvalidOperationException>(() => bridge.Invoke<int>(_ => throw new InvalidOperationException(code + name)));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+
+        string written = log.ToString();
+        Assert.Contains("SolvarinTransport factory_ready", written);
+        Assert.Contains("SolvarinTransport bridge_ready", written);
+        Assert.Contains("SolvarinTransport create_failed RoomFailure", written);
+        Assert.Contains("SolvarinTransport jni_call_failed InvalidOperationException", written);
+        Assert.DoesNotContain(code, written);
+        Assert.DoesNotContain(name, written);
+        Assert.DoesNotContain("黒潮", written);
+        Assert.DoesNotContain("xxxx", written);
+        Assert.All(written.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.StartsWith("SolvarinTransport ", line));
+    }
+}
