@@ -165,6 +165,11 @@ internal sealed class ClientConnection
         {
             // The client went away or was cut off; nothing to tell it.
         }
+        catch (Exception e)
+        {
+            // Only the kind: messages of socket faults may quote what the client sent.
+            logger.LogError("Socket {Socket} failed: {Kind}", Id, e.GetType().Name);
+        }
         finally
         {
             room?.Leave(this);

@@ -1,12 +1,14 @@
 namespace Solvarin.RoomServer;
 
 /// <summary>
-/// Ticks every open room 30 times a second. The rooms are dealt out to a few loops, each on its own timer, so one
-/// loop's work stays well inside a tick; a closed room drops out at its loop's next tick.
+/// Ticks every open room 60 times a second; the rooms step their matches at 30 steps a second of real time, and the
+/// ticks in between only answer orders, which halves the wait for an acknowledgement. The rooms are dealt out to a
+/// few loops, each on its own timer, so one loop's work stays well inside a tick; a closed room drops out at its
+/// loop's next tick.
 /// </summary>
 internal sealed class MatchLoop : IHostedService
 {
-    private static readonly TimeSpan Period = TimeSpan.FromSeconds(1.0 / 30.0);
+    private static readonly TimeSpan Period = TimeSpan.FromSeconds(1.0 / 60.0);
 
     private readonly Shard[] shards;
     private readonly TimeProvider time;

@@ -12,7 +12,7 @@ internal sealed class Room
     private const int StepsPerState = 3;
 
     /// <summary>At most this many steps are taken in one tick when the loop runs late.</summary>
-    private const int MaxCatchUpSteps = 4;
+    private const int MaxCatchUpSteps = 2;
 
     /// <summary>A room whose match falls this many steps (2 s) behind real time is void.</summary>
     private const int MaxLagSteps = 60;

@@ -80,12 +80,22 @@ internal sealed class TestClient : IAsyncDisposable
         }
     }
 
-    /// <summary>The next server message; fails the test when the socket closes instead.</summary>
+    /// <summary>
+    /// The next server message; fails the test when the socket closes instead. Every state's snapshot must pass the
+    /// client's own checks for both sides.
+    /// </summary>
     public async Task<RoomMessage> ReadAsync()
     {
         string? text = await ReadTextAsync();
         Assert.NotNull(text);
-        return RoomMessage.Read(text);
+        RoomMessage message = RoomMessage.Read(text);
+        if (message.type == "state")
+        {
+            Assert.Equal(message.match!.Islands!.Length, message.ToMatch(1).Islands.Count);
+            Assert.Equal(message.match.Finished, message.ToMatch(2).Finished);
+        }
+
+        return message;
     }
 
     /// <summary>Reads until a message matches, skipping the rest; at most <paramref name="limit"/> messages.</summary>

@@ -188,6 +188,45 @@ public class TerrainArtTests
         Assert.Equal(Palette.Coral, v[before].Color);
     }
 
+    private static bool HasRing(MeshBuilder mesh, Vector2 centre, float radius, Color colour) =>
+        mesh.Vertices.ToArray().Count(v => Near(v.Color, colour) && MathF.Abs(Vector2.Distance(v.Position, centre) - radius) < 1.5f) >= 4 * 48;
+
+    private static bool Near(Color a, Color b) =>
+        MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) + MathF.Abs(a.A - b.A) < 1e-3f;
+
+    [Fact]
+    public void OverviewMarksTheSelectionItsTargetsTheDragAndCaptures()
+    {
+        var world = Archipelago.Create(1);
+        var art = Board(world, compact: true);
+        var target = Enumerable.Range(1, world.Islands.Count - 1).First(i => world.CanSend(0, i, Side.Player));
+        var home = art.Position(world.Islands[0]);
+        var near = art.Position(world.Islands[target]);
+
+        art.Selected = 0;
+        art.Dragging = true;
+        art.Pointer = new Vector2(200f, 100f);
+        var mesh = art.BuildMesh();
+        Assert.True(HasRing(mesh, home, 12f + 5f, Palette.Cream));
+        Assert.True(HasRing(mesh, near, 8f + 4f, Palette.Mint));
+        Assert.True(HasRing(mesh, art.Pointer, 9f, Palette.Mint));
+        Assert.Equal(Palette.Mint, LineColour(mesh, home, art.Pointer, 2.3f));
+
+        art.TacticalOverview = true; // larger ordinary islands on the war map's overview
+        Assert.True(HasRing(art.BuildMesh(), near, 9.5f + 4f, Palette.Mint));
+
+        art.Selected = -1;
+        art.Refresh(0.1f);
+        world.Islands[target].Owner = Side.Enemy;
+        art.Refresh(0.1f); // the change is noticed here
+        art.Refresh(0.25f);
+        // A quarter second after the change: radius s + 5 + 15 × 0.25 in Coral at alpha 2/3.
+        Assert.True(HasRing(art.BuildMesh(), near, 9.5f + 5f + 3.75f, Palette.Coral.WithAlpha(1f - 0.25f / 0.75f)));
+        var flashing = art.Mesh.TriangleCount;
+        art.Refresh(0.6f);
+        Assert.Equal(flashing - 96, art.BuildMesh().TriangleCount); // gone after 0.75 s
+    }
+
     [Fact]
     public void OnlyExpeditionSeasOfMoreThanThirteenIslandsGetTerrain()
     {

@@ -44,7 +44,7 @@ public sealed class HomeTests : IDisposable
         Assert.True(h.HasButton("相棒と、果てなき海へ   →"));
         Assert.Contains(h.Texts(), t => t.EndsWith(" · あなたに教わった 1 手", StringComparison.Ordinal));
         h.Click("相棒と、果てなき海へ   →");
-        Assert.NotEqual("battle", h.Game.screen);
+        Assert.Equal("expedition", h.Game.screen);
     }
 
     [Fact]

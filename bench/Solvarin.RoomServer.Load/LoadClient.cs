@@ -1,0 +1,286 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Solvarin.RoomServer.Load;
+
+/// <summary>
+/// One player: joins, reads every text, and while playing sends a random order that the snapshot allows (an own
+/// island with 4 troops or more, a route, one of the three shares) every 0.4 to 0.8 s. Unless homes may be
+/// captured, no order targets the other side's home, so every match runs its full length.
+/// </summary>
+internal sealed class LoadClient
+{
+    private static readonly float[] Shares = [0.3f, 0.55f, 0.8f];
+
+    private readonly ClientWebSocket socket = new();
+    private readonly LoadTotals totals;
+    private readonly Random random;
+    private readonly byte[] buffer = new byte[1 << 16];
+    private readonly int[] owners = new int[32];
+    private readonly float[] troops = new float[32];
+    private readonly long[] readyAt = new long[32];
+    private readonly bool[] pending = new bool[32];
+    private readonly Dictionary<int, (long Sent, int From)> sent = [];
+    private readonly Lock gate = new();
+    private List<int>[]? routes;
+    private int islands;
+    private int side;
+    private int nextId;
+    private volatile bool playing;
+    private volatile bool over;
+
+    private readonly bool captureHomes;
+
+    public LoadClient(LoadTotals totals, int seed, bool captureHomes)
+    {
+        this.totals = totals;
+        this.captureHomes = captureHomes;
+        random = new Random(seed);
+    }
+
+    public List<double> Latencies { get; } = [];
+
+    public int PlayingStates { get; private set; }
+
+    public long FirstPlayingState { get; private set; }
+
+    public long LastPlayingState { get; private set; }
+
+    public bool Finished { get; private set; }
+
+    public async Task ConnectAsync(Uri address, string name, CancellationToken token)
+    {
+        socket.Options.KeepAliveInterval = TimeSpan.Zero;
+        await socket.ConnectAsync(address, token);
+        string join = "{\"type\":\"join\",\"name\":\"" + name + "\",\"protocol\":1}";
+        await socket.SendAsync(Encoding.UTF8.GetBytes(join), WebSocketMessageType.Text, true, token);
+    }
+
+    /// <summary>Reads until the server closes; orders go out from a loop of their own.</summary>
+    public async Task RunAsync(CancellationToken token)
+    {
+        Task orders = OrderLoopAsync(token);
+        try
+        {
+            while (true)
+            {
+                int count = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    result = await socket.ReceiveAsync(buffer.AsMemory(count), token);
+                    count += result.Count;
+                }
+                while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    break;
+                }
+
+                Handle(buffer.AsSpan(0, count));
+            }
+
+            if (socket.State == WebSocketState.CloseReceived)
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            totals.Count("socket_lost");
+        }
+        finally
+        {
+            over = true;
+            await orders;
+            socket.Dispose();
+        }
+    }
+
+    private void Handle(ReadOnlySpan<byte> text)
+    {
+        long now = Stopwatch.GetTimestamp();
+        var reader = new Utf8JsonReader(text);
+        string type = "";
+        string phase = "";
+        string reason = "";
+        int id = 0;
+        bool accepted = false;
+        lock (gate)
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType != JsonTokenType.PropertyName)
+                {
+                    continue;
+                }
+
+                if (reader.ValueTextEquals("type"u8)) { reader.Read(); type = reader.GetString() ?? ""; }
+                else if (reader.ValueTextEquals("phase"u8)) { reader.Read(); phase = reader.GetString() ?? ""; }
+                else if (reader.ValueTextEquals("reason"u8)) { reader.Read(); reason = reader.GetString() ?? ""; }
+                else if (reader.ValueTextEquals("side"u8) && reader.CurrentDepth == 1) { reader.Read(); side = reader.GetInt32(); }
+                else if (reader.ValueTextEquals("id"u8)) { reader.Read(); id = reader.GetInt32(); }
+                else if (reader.ValueTextEquals("accepted"u8)) { reader.Read(); accepted = reader.GetBoolean(); }
+                else if (reader.ValueTextEquals("Islands"u8)) ReadIslands(ref reader);
+                else if (reader.ValueTextEquals("edges"u8) && routes is null) ReadRoutes(ref reader);
+                else if (reader.ValueTextEquals("Fleets"u8) || reader.ValueTextEquals("players"u8) || reader.ValueTextEquals("edges"u8))
+                {
+                    reader.Skip();
+                }
+            }
+
+            switch (type)
+            {
+                case "ack" when sent.Remove(id, out (long Sent, int From) order):
+                    Latencies.Add(Stopwatch.GetElapsedTime(order.Sent, now).TotalMilliseconds);
+                    pending[order.From] = false;
+                    readyAt[order.From] = now + Stopwatch.Frequency * (accepted ? 12 : 3) / 10;
+                    totals.Count(accepted ? "ack_accepted" : "ack_refused");
+                    break;
+                case "state" when phase == "playing":
+                    if (PlayingStates == 0)
+                    {
+                        FirstPlayingState = now;
+                        if (side == 1) totals.RoomStarted();
+                    }
+
+                    PlayingStates++;
+                    LastPlayingState = now;
+                    playing = true;
+                    break;
+                case "state" when phase == "finished":
+                    playing = false;
+                    Finished = reason == "match_complete";
+                    if (side == 1) totals.RoomEnded();
+                    totals.Count("finished_" + reason);
+                    break;
+                case "error":
+                    playing = false;
+                    totals.Count("error_" + reason);
+                    break;
+            }
+        }
+    }
+
+    private void ReadIslands(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        int count = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
+        {
+            int id = 0;
+            int owner = 0;
+            float amount = 0;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("Id"u8)) { reader.Read(); id = reader.GetInt32(); }
+                else if (reader.ValueTextEquals("Owner"u8)) { reader.Read(); owner = reader.GetInt32(); }
+                else if (reader.ValueTextEquals("Troops"u8)) { reader.Read(); amount = reader.GetSingle(); }
+                else reader.Read();
+            }
+
+            if ((uint)id < owners.Length)
+            {
+                owners[id] = owner;
+                troops[id] = amount;
+            }
+
+            count++;
+        }
+
+        islands = Math.Min(count, owners.Length);
+    }
+
+    private void ReadRoutes(ref Utf8JsonReader reader)
+    {
+        var lists = new List<int>[owners.Length];
+        for (int i = 0; i < lists.Length; i++)
+        {
+            lists[i] = [];
+        }
+
+        reader.Read();
+        while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
+        {
+            int from = 0;
+            int to = 0;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("from"u8)) { reader.Read(); from = reader.GetInt32(); }
+                else if (reader.ValueTextEquals("to"u8)) { reader.Read(); to = reader.GetInt32(); }
+                else reader.Read();
+            }
+
+            lists[from].Add(to);
+            lists[to].Add(from);
+        }
+
+        routes = lists;
+    }
+
+    private async Task OrderLoopAsync(CancellationToken token)
+    {
+        try
+        {
+            while (!over && !token.IsCancellationRequested)
+            {
+                await Task.Delay(400 + random.Next(400), token);
+                string? text = null;
+                lock (gate)
+                {
+                    if (playing && routes is not null && side != 0)
+                    {
+                        text = PickOrder();
+                    }
+                }
+
+                if (text is not null)
+                {
+                    await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, token);
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private string? PickOrder()
+    {
+        long now = Stopwatch.GetTimestamp();
+        Span<int> candidates = stackalloc int[owners.Length];
+        int count = 0;
+        for (int i = 0; i < islands; i++)
+        {
+            if (owners[i] == side && troops[i] >= 4 && !pending[i] && now >= readyAt[i] && routes![i].Count > 0)
+            {
+                candidates[count++] = i;
+            }
+        }
+
+        if (count == 0)
+        {
+            return null;
+        }
+
+        int from = candidates[random.Next(count)];
+        int to = routes![from][random.Next(routes[from].Count)];
+        if (!captureHomes && to == 2 - side)
+        {
+            return null;
+        }
+
+        float share = Shares[random.Next(Shares.Length)];
+        int id = ++nextId;
+        pending[from] = true;
+        sent[id] = (now, from);
+        return "{\"type\":\"order\",\"id\":" + id.ToString(CultureInfo.InvariantCulture)
+            + ",\"from\":" + from.ToString(CultureInfo.InvariantCulture)
+            + ",\"to\":" + to.ToString(CultureInfo.InvariantCulture)
+            + ",\"ratio\":" + share.ToString("0.##", CultureInfo.InvariantCulture) + "}";
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Solvarin.RoomServer.Load;
+
+/// <summary>The real room server started as a child process, so that its CPU and memory can be read apart.</summary>
+internal sealed class ServerProcess : IDisposable
+{
+    private readonly Process process;
+    private TimeSpan lastCpu;
+    private long lastSample;
+
+    private ServerProcess(Process process)
+    {
+        this.process = process;
+        lastSample = Stopwatch.GetTimestamp();
+    }
+
+    public static ServerProcess Start(int port, int rooms, double matchSeconds, int matchLoops)
+    {
+        string directory = AppContext.BaseDirectory;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string arg in new[]
+                 {
+                     Path.Combine(directory, "Solvarin.RoomServer.dll"),
+                     "--urls", "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
+                     "--Logging:LogLevel:Default=Warning",
+                     "--Rooms:MaxRooms=" + (rooms + 10).ToString(CultureInfo.InvariantCulture),
+                     "--Rooms:MaxSockets=" + (2 * rooms + 20).ToString(CultureInfo.InvariantCulture),
+                     "--Rooms:MaxSocketsPerAddress=" + (2 * rooms + 20).ToString(CultureInfo.InvariantCulture),
+                     "--Rooms:RoomsPerMinutePerAddress=1000000",
+                     "--Rooms:MatchSeconds=" + matchSeconds.ToString(CultureInfo.InvariantCulture),
+                     "--Rooms:MatchLoops=" + matchLoops.ToString(CultureInfo.InvariantCulture),
+                 })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        Process process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return new ServerProcess(process);
+    }
+
+    /// <summary>Cores used since the previous sample, and the resident memory in MiB.</summary>
+    public (double Cores, double MemoryMiB) Sample()
+    {
+        process.Refresh();
+        TimeSpan cpu = process.TotalProcessorTime;
+        long now = Stopwatch.GetTimestamp();
+        double wall = Stopwatch.GetElapsedTime(lastSample, now).TotalSeconds;
+        double cores = wall > 0 ? (cpu - lastCpu).TotalSeconds / wall : 0;
+        lastCpu = cpu;
+        lastSample = now;
+        return (cores, process.WorkingSet64 / (1024.0 * 1024.0));
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            process.WaitForExit(5000);
+        }
+
+        process.Dispose();
+    }
+}
