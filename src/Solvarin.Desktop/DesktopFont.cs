@@ -1,60 +1,76 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Solvarin.Game;
 
 namespace Solvarin.Desktop;
 
 /// <summary>
-/// A font file and the glyphs rasterised from it so far. Glyphs are made on demand at the exact pixel
+/// A font and its fallbacks as the game sees one face: a character the main file lacks is measured and
+/// drawn from the first fallback file that has it. Glyphs are rasterised on demand at the exact pixel
 /// size they are drawn at and packed into growing atlas pages, so text stays crisp at any window size
 /// and any typed character appears.
 /// </summary>
-internal sealed unsafe class DesktopFont : IDisposable
+internal sealed unsafe class DesktopFont : IFontMetrics, IDisposable
 {
     private const int PageSize = 1024;
     private const int MaxPixelSize = 400;
 
+    private readonly FontFile primary;
+    private readonly FontFallbacks fallbacks;
+    private readonly Dictionary<int, FontFile> owners = [];
     private readonly Dictionary<long, Glyph> glyphs = [];
     private readonly List<Texture2D> pages = [];
-    private readonly GCHandle pinned;
-    private readonly byte* data;
-    private readonly int dataLength;
     private int penX, penY, rowHeight;
 
-    public DesktopFont(string path, TrueTypeMetrics metrics)
+    public DesktopFont(FontFile primary, FontFallbacks fallbacks)
     {
-        Path = path;
-        Metrics = metrics;
-        pinned = GCHandle.Alloc(metrics.Data, GCHandleType.Pinned);
-        data = (byte*)pinned.AddrOfPinnedObject();
-        dataLength = metrics.Data.Length;
+        this.primary = primary;
+        this.fallbacks = fallbacks;
     }
 
-    public string Path { get; }
-    public TrueTypeMetrics Metrics { get; }
+    public string Path => primary.Path;
 
-    /// <summary>Ascent plus descent in em: the rasteriser sizes glyphs by this height, not by the em.</summary>
-    public float RasterHeight => Metrics.Ascent + Metrics.Descent;
+    /// <summary>Raster height of the main file in em: the canvas sizes requests by it.</summary>
+    public float RasterHeight => primary.RasterHeight;
 
-    public readonly record struct Glyph(int Page, Rectangle Source, int OffsetX, int OffsetY, bool Empty);
+    public float Ascent => primary.Metrics.Ascent;
+    public float Descent => primary.Metrics.Descent;
+    public float LineGap => primary.Metrics.LineGap;
+
+    public float Advance(int codepoint) => Owner(codepoint).Metrics.Advance(codepoint);
+
+    public bool HasGlyph(int codepoint) => Owner(codepoint).Metrics.HasGlyph(codepoint);
+
+    /// <summary>A glyph: where it is in which atlas page, and its offset from the pen on the baseline.</summary>
+    public readonly record struct Glyph(int Page, Rectangle Source, int OffsetX, int BaselineOffsetY, bool Empty);
 
     public Texture2D Page(int index) => pages[index];
 
-    /// <summary>The glyph of a code point rasterised at a raster height in pixels.</summary>
+    private FontFile Owner(int codepoint)
+    {
+        if (owners.TryGetValue(codepoint, out var file)) return file;
+        file = primary.Metrics.HasGlyph(codepoint) ? primary : fallbacks.For(codepoint) ?? primary;
+        owners[codepoint] = file;
+        return file;
+    }
+
+    /// <summary>The glyph of a code point for a request sized for the main file (raster height in pixels).</summary>
     public Glyph Get(int codepoint, int rasterSize)
     {
         rasterSize = Math.Clamp(rasterSize, 1, MaxPixelSize);
         var key = ((long)rasterSize << 21) | (uint)codepoint;
         if (glyphs.TryGetValue(key, out var glyph)) return glyph;
-        glyph = Rasterise(codepoint, rasterSize);
+        var file = Owner(codepoint);
+        // The same em size in another file needs that file's own raster height.
+        var size = file == primary ? rasterSize : Math.Clamp((int)MathF.Round(rasterSize / primary.RasterHeight * file.RasterHeight), 1, MaxPixelSize);
+        glyph = Rasterise(file, codepoint, size);
         glyphs[key] = glyph;
         return glyph;
     }
 
-    private Glyph Rasterise(int codepoint, int rasterSize)
+    private Glyph Rasterise(FontFile file, int codepoint, int rasterSize)
     {
         var cp = codepoint;
-        var info = Raylib.LoadFontData(data, dataLength, rasterSize, &cp, 1, FontType.Default);
+        var info = Raylib.LoadFontData(file.Data, file.Length, rasterSize, &cp, 1, FontType.Default);
         if (info is null) return new Glyph(0, default, 0, 0, true);
         try
         {
@@ -72,7 +88,9 @@ internal sealed unsafe class DesktopFont : IDisposable
             }
             var rect = new Rectangle(x, y, w, h);
             Raylib.UpdateTextureRec(pages[page], rect, rgba);
-            return new Glyph(page, rect, info[0].OffsetX, info[0].OffsetY, false);
+            // The rasteriser measures offsets from the top of the line box (its ascent line).
+            var ascentPixels = (int)(file.Metrics.Ascent / file.RasterHeight * rasterSize);
+            return new Glyph(page, rect, info[0].OffsetX, info[0].OffsetY - ascentPixels, false);
         }
         finally
         {
@@ -82,11 +100,8 @@ internal sealed unsafe class DesktopFont : IDisposable
 
     private (int Page, int X, int Y) Reserve(int w, int h)
     {
-        if (pages.Count == 0 || penX + w + 1 > PageSize && penY + rowHeight + h + 1 > PageSize)
-        {
-            NewPage();
-        }
-        else if (penX + w + 1 > PageSize)
+        if (pages.Count == 0) NewPage();
+        if (penX + w + 1 > PageSize)
         {
             penX = 1;
             penY += rowHeight + 1;
@@ -114,6 +129,5 @@ internal sealed unsafe class DesktopFont : IDisposable
     {
         foreach (var page in pages) Raylib.UnloadTexture(page);
         pages.Clear();
-        if (pinned.IsAllocated) pinned.Free();
     }
 }

@@ -30,6 +30,8 @@ internal sealed class DesktopHost : IPlatform, IDisposable
     private readonly FrameInput input = new();
     private readonly RaylibCanvas canvas = new();
     private readonly List<DesktopFont> fonts = [];
+    private readonly List<FontFile> fontFiles = [];
+    private FontFallbacks? fallbacks;
     private readonly List<PosixSignalRegistration> signals = [];
     private RaylibAudio? audio;
     private bool audioTried;
@@ -82,10 +84,13 @@ internal sealed class DesktopHost : IPlatform, IDisposable
     private FontFace? Face(string name, string path, TrueTypeMetrics? metrics)
     {
         if (metrics is null) return null;
-        var font = new DesktopFont(path, metrics);
+        fallbacks ??= new FontFallbacks(FontLocator.FallbackFiles(), Log);
+        var file = new FontFile(path, metrics);
+        fontFiles.Add(file);
+        var font = new DesktopFont(file, fallbacks);
         fonts.Add(font);
         Log("Font: using " + path);
-        return new FontFace(name, metrics, font);
+        return new FontFace(name, font, font);
     }
 
     public IAudioOutput? OpenAudio()
@@ -252,6 +257,8 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         if (!windowOpen) return;
         canvas.Dispose();
         foreach (var f in fonts) f.Dispose();
+        foreach (var f in fontFiles) f.Dispose();
+        fallbacks?.Dispose();
         audio?.Dispose();
         if (audio is not null) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();

@@ -45,6 +45,25 @@ internal static class FontLocator
         return null;
     }
 
+    // Well-known files with wide coverage, tried for characters the main font lacks.
+    private static readonly string[] FallbackNames =
+    [
+        "NotoSansJP-Regular.ttf", "NotoSans-Regular.ttf", "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "Arial.ttf", "arial.ttf",
+        "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf", "ipag.ttf", "VL-Gothic-Regular.ttf", "NotoSansSymbols2-Regular.ttf",
+        "NotoSansSymbols-Regular.ttf", "DejaVuSans-Bold.ttf", "seguisym.ttf", "msgothic.ttc",
+    ];
+
+    /// <summary>Fallback font files present on this system, best first.</summary>
+    public static IEnumerable<string> FallbackFiles()
+    {
+        var packaged = PackagedPath("NotoSansJP-Regular");
+        if (File.Exists(packaged)) yield return packaged;
+        var byName = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var f in SystemFontFiles()) byName.TryAdd(Path.GetFileName(f), f);
+        foreach (var name in FallbackNames)
+            if (byName.TryGetValue(name, out var path)) yield return path;
+    }
+
     private static IEnumerable<string> SystemFontFiles()
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

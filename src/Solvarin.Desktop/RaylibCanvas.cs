@@ -77,7 +77,6 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         }
         var raster = (int)MathF.Round(emPixels * df.RasterHeight);
         if (raster < 1) return;
-        var ascentPixels = (int)(df.Metrics.Ascent / df.RasterHeight * raster);
         var bold = syntheticBold ? MathF.Max(1f, emPixels / 22f) : 0f;
         for (var i = 0; i < glyphs.Count; i++)
         {
@@ -86,7 +85,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
             if (glyph.Empty) continue;
             // Snap to whole framebuffer pixels so glyph bitmaps are drawn one to one.
             var px = MathF.Round((origin.X + g.X * scale) * Dpi) + glyph.OffsetX;
-            var py = MathF.Round((origin.Y + g.Baseline * scale) * Dpi) - ascentPixels + glyph.OffsetY;
+            var py = MathF.Round((origin.Y + g.Baseline * scale) * Dpi) + glyph.BaselineOffsetY;
             var dest = new Rectangle(px / Dpi, py / Dpi, glyph.Source.Width / Dpi, glyph.Source.Height / Dpi);
             var page = df.Page(glyph.Page);
             Raylib.DrawTexturePro(page, glyph.Source, dest, Vector2.Zero, 0f, c);

@@ -50,6 +50,9 @@ public static class SimCommand
             case "expedition":
                 ExpeditionRun.Run(options, saved ?? Learner.NewCompanion(), output, error);
                 break;
+            case "practice":
+                PracticeRun.Run(options, saved ?? Learner.NewCompanion(), output);
+                break;
             case "sea":
                 SeaReport.Write(options.Sea, output);
                 break;

@@ -38,4 +38,19 @@ public class SimulationTests
         Assert.Contains("player start: 0 (Home, 34), 2 (Normal, 12), 18 (Normal, 12), 20 (Normal, 12)", run.Output);
         Assert.Contains("bloom: 6 (Bloom, 14), 7 (Bloom, 14), 22 (Bloom, 27), 23 (Bloom, 27)", run.Output);
     }
+
+    [Fact]
+    public void PracticePrintsTheWholeReportAndIsRepeatable()
+    {
+        static string WithoutTime(string text) =>
+            string.Join('\n', text.Split('\n').Where(line => !line.StartsWith("time: ")));
+
+        var first = SimRun.Of("practice", "--arena", "1", "--seed", "42");
+        var second = SimRun.Of("practice", "--arena", "1", "--seed", "42");
+
+        Assert.Equal(0, first.ExitCode);
+        foreach (var field in new[] { "Accepted: ", "TeachingPreserved: ", "BeforeScore: ", "AfterScore: ", "Games: 8", "Summary: ", "Candidate: generation 1", "time: " })
+            Assert.Contains("\n" + field, "\n" + first.Output);
+        Assert.Equal(WithoutTime(first.Output), WithoutTime(second.Output));
+    }
 }

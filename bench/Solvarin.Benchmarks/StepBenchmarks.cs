@@ -1,0 +1,54 @@
+using BenchmarkDotNet.Attributes;
+using Solvarin.Core;
+
+namespace Solvarin.Benchmarks;
+
+/// <summary>
+/// One <see cref="Match.Step"/> on a busy mid-game state. Stepping changes the state, so each iteration steps a
+/// fresh set of copies, ten steps each, before fleets arriving would thin the board out.
+/// </summary>
+[MemoryDiagnoser]
+public class StepBenchmarks
+{
+    private const int Copies = 32;
+    private const int StepsPerCopy = 10;
+    private const int Invocations = Copies * StepsPerCopy;
+
+    private readonly Match[] copies = new Match[Copies];
+    private Match arena = null!;
+    private Match sea = null!;
+    private int next;
+
+    [GlobalSetup]
+    public void Build()
+    {
+        arena = MidGame.Arena5();
+        sea = MidGame.Sea1();
+        Console.WriteLine($"// arena 5: {arena.Islands.Count} islands, {arena.Fleets.Count} fleets at {arena.Time:F2} s");
+        Console.WriteLine($"// sea 1: {sea.Islands.Count} islands, {sea.Fleets.Count} fleets at {sea.Time:F2} s");
+    }
+
+    [IterationSetup(Target = nameof(StepArena5))]
+    public void CopyArena() => Fill(arena);
+
+    [IterationSetup(Target = nameof(StepSea1))]
+    public void CopySea() => Fill(sea);
+
+    [Benchmark(Description = "Match.Step, arena 5 mid-game")]
+    [InvocationCount(Invocations)]
+    public void StepArena5() => copies[next++ / StepsPerCopy].Step();
+
+    [Benchmark(Description = "Match.Step, sea 1 mid-game")]
+    [InvocationCount(Invocations)]
+    public void StepSea1() => copies[next++ / StepsPerCopy].Step();
+
+    private void Fill(Match source)
+    {
+        for (var i = 0; i < Copies; i++)
+        {
+            copies[i] = source.Clone();
+        }
+
+        next = 0;
+    }
+}
