@@ -202,6 +202,7 @@ internal sealed class DesktopHost : IPlatform, IDisposable
             if (Raylib.IsMouseButtonReleased(button)) input.Pointer.Add(new PointerEvent(PointerEventKind.Up, pointer, kind, mouse));
         lastMouse = mouse;
         input.Hover = Raylib.IsCursorOnScreen() ? mouse : null;
+        input.Wheel = Raylib.GetMouseWheelMove();
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Typed.Add(c);
         foreach (var (key, edit) in EditKeys)
