@@ -223,7 +223,8 @@ public partial class FlowGame
                     if (World != world)
                         return;
                 }
-                if (!autonomous && world.Time >= teachingUntil)
+                // The same slack as the decisions: float rounding of the clock must not add a 121st step.
+                if (!autonomous && world.Time + 1e-4f >= teachingUntil)
                 {
                     accumulator = 0f;
                     paused = true;
