@@ -378,7 +378,7 @@ public partial class FlowGame
         if (pilotText is { Destroyed: false })
         {
             bool fresh = CoopSignalFresh;
-            int age = fresh ? (int)MathF.Floor(world.Time - coopLatestCompanion!.AcceptedAt) : -1;
+            int age = fresh ? (int)MathF.Floor(CoopSignalAge(coopLatestCompanion!)) : -1;
             var key = (cooperative, assistEnabled, autonomous, paused, fresh ? coopLatestCompanion : null, age, lastReason, Brain.Name);
             if (key != pilotKey || shownPilot == null)
             {
