@@ -14,6 +14,9 @@ internal sealed unsafe class DesktopFont : IFontMetrics, IDisposable
     private const int PageSize = 1024;
     private const int MaxPixelSize = 400;
 
+    // Resizing the window asks for ever new pixel sizes; past this many pages the cache starts afresh.
+    private const int MaxPages = 8;
+
     private readonly FontFile primary;
     private readonly FontFallbacks fallbacks;
     private readonly Dictionary<int, FontFile> owners = [];
@@ -123,6 +126,15 @@ internal sealed unsafe class DesktopFont : IFontMetrics, IDisposable
         pages.Add(texture);
         penX = penY = 1;
         rowHeight = 0;
+    }
+
+    /// <summary>Drops every glyph once the atlas has grown too large; call between frames only,
+    /// when no draw still refers to the pages.</summary>
+    public void Trim()
+    {
+        if (pages.Count <= MaxPages) return;
+        Dispose();
+        glyphs.Clear();
     }
 
     public void Dispose()

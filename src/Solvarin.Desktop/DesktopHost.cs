@@ -145,7 +145,9 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         lastMouse = Raylib.GetMousePosition();
         while (!quitSignal && !Raylib.WindowShouldClose())
         {
-            canvas.Dpi = MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
+            // Framebuffer pixels per window unit: glyphs are rasterised for the real framebuffer.
+            canvas.Dpi = MathF.Max(1f, Raylib.GetRenderWidth() / MathF.Max(1f, Raylib.GetScreenWidth()));
+            foreach (var font in fonts) font.Trim();
             Gather();
             game.Frame(input);
             input.Reset();
@@ -200,6 +202,7 @@ internal sealed class DesktopHost : IPlatform, IDisposable
             if (Raylib.IsMouseButtonReleased(button)) input.Pointer.Add(new PointerEvent(PointerEventKind.Up, pointer, kind, mouse));
         lastMouse = mouse;
         input.Hover = Raylib.IsCursorOnScreen() ? mouse : null;
+        input.Wheel = Raylib.GetMouseWheelMove();
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Typed.Add(c);
         foreach (var (key, edit) in EditKeys)

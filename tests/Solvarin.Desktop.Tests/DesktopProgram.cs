@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Solvarin.Desktop.Tests;
 
@@ -86,11 +87,11 @@ internal sealed class DesktopProgram : IDisposable
     /// <summary>Asks the program to end as a service manager would.</summary>
     public void Terminate()
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })
-            ?? throw new InvalidOperationException("kill could not be started");
-        kill.WaitForExit(10000);
-        if (kill.ExitCode != 0) throw new InvalidOperationException("kill failed");
+        if (kill(process.Id, 15) != 0) throw new InvalidOperationException("kill failed: " + Marshal.GetLastPInvokeError());
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     public void Dispose()
     {

@@ -152,6 +152,9 @@ public sealed class RoomFlowTests
                 Assert.True(finished.match!.Finished);
                 Assert.InRange(finished.match.Time, 1.99f, 2.01f);
                 Assert.Equal(times.Order(), times);
+
+                // A state every third step: ten per second of match time, whatever the tick rate did.
+                Assert.InRange(times.Count, 19, 21);
                 Assert.True(await client.ReadToCloseWithoutErrorAsync());
                 Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, client.CloseStatus);
             }

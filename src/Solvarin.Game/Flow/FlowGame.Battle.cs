@@ -340,17 +340,52 @@ public partial class FlowGame
 
         UpdateWarAlerts();
 
+        // Labels are rebuilt only when what they show changes, so a quiet frame allocates nothing.
         if (timeText is { Destroyed: false })
-            timeText.Value = ClockText(world.TimeLimitSeconds - world.Time);
+        {
+            int left = WholeSeconds(world.TimeLimitSeconds - world.Time);
+            if (left != shownSecondsLeft || !ReferenceEquals(timeText.Value, shownTime))
+            {
+                shownSecondsLeft = left;
+                shownTime = ClockText(left);
+                timeText.Value = shownTime;
+            }
+        }
 
         if (statusText is { Destroyed: false })
-            statusText.Value = StatusLine();
+        {
+            var key = (cooperative, assistEnabled, practice, autonomous, paused, Brain.Name);
+            if (key != statusKey || shownStatus == null)
+            {
+                statusKey = key;
+                shownStatus = StatusLine();
+            }
+            statusText.Value = shownStatus;
+        }
 
         if (controlText is { Destroyed: false })
-            controlText.Value = ControlLine(world, art);
+        {
+            var key = ControlKey(world, art);
+            if (key != controlKey || shownControl == null)
+            {
+                controlKey = key;
+                shownControl = ControlLine(key);
+            }
+            controlText.Value = shownControl;
+        }
 
         if (pilotText is { Destroyed: false })
-            pilotText.Value = PilotLine();
+        {
+            bool fresh = CoopSignalFresh;
+            int age = fresh ? (int)MathF.Floor(world.Time - coopLatestCompanion!.AcceptedAt) : -1;
+            var key = (cooperative, assistEnabled, autonomous, paused, fresh ? coopLatestCompanion : null, age, lastReason, Brain.Name);
+            if (key != pilotKey || shownPilot == null)
+            {
+                pilotKey = key;
+                shownPilot = PilotLine();
+            }
+            pilotText.Value = shownPilot;
+        }
 
         if (lessonText is { Destroyed: false })
         {
@@ -360,17 +395,41 @@ public partial class FlowGame
             else if (comparing)
                 text = growthDecisionText;
             else if (autonomous)
-                text = "相棒が自分で判断した出撃： " + matchedDecisions.ToString(CultureInfo.InvariantCulture) + " 回\n"
-                    + (string.IsNullOrEmpty(lastReason) ? "海を見ています。" : lastReason);
+            {
+                if (matchedDecisions != shownDecisions || !ReferenceEquals(lastReason, shownReason) || shownAutonomous == null)
+                {
+                    shownDecisions = matchedDecisions;
+                    shownReason = lastReason;
+                    shownAutonomous = "相棒が自分で判断した出撃： " + matchedDecisions.ToString(CultureInfo.InvariantCulture) + " 回\n"
+                        + (string.IsNullOrEmpty(lastReason) ? "海を見ています。" : lastReason);
+                }
+                text = shownAutonomous;
+            }
             else if (firstTouch)
                 text = "① 下のミント色の島から、白い島へ。\n線でつながった島に兵を送れます。";
             else if (lastMemory != null)
-                text = LessonDecisionText(lastMemory);
+            {
+                if (!ReferenceEquals(lastMemory, shownMemory) || shownLesson == null)
+                {
+                    shownMemory = lastMemory;
+                    shownLesson = LessonDecisionText(lastMemory);
+                }
+                text = shownLesson;
+            }
             else
                 text = BattleTip;
             lessonText.Value = text;
         }
     }
+
+    // What each label last showed and the state it was made from.
+    int shownSecondsLeft = -1;
+    string? shownTime, shownStatus, shownControl, shownPilot, shownAutonomous, shownLesson, shownReason;
+    int shownDecisions = -1;
+    TeachingMemory? shownMemory;
+    (bool, bool, bool, bool, bool, string) statusKey;
+    (bool Own, int A, int B, int C) controlKey;
+    (bool, bool, bool, bool, CoopLaunchSignal?, int, string, string) pilotKey;
 
     string StatusLine()
     {
@@ -380,7 +439,9 @@ public partial class FlowGame
             + (autonomous ? "相棒が指揮中" : paused ? "時間は停止中" : "一手の結果を観察中");
     }
 
-    string ControlLine(Match world, FlowArt art)
+    // The numbers the control line shows: the selected island's split (and the target's troops, −1 for none),
+    // or the island counts and the share in percent.
+    (bool Own, int A, int B, int C) ControlKey(Match world, FlowArt art)
     {
         bool commanding = !autonomous || cooperative;
         var source = selected >= 0 ? world.Find(selected) : null;
@@ -388,15 +449,15 @@ public partial class FlowGame
         {
             float t = source.Troops;
             float s = MathF.Min(t - 1f, t * ratio);
-            string line = "送り出す " + Floor(s) + "   /   島に残す " + Floor(t - s);
+            int target = -1;
             if (art.Dragging)
             {
                 int over = art.Hit(art.Pointer);
-                var target = over >= 0 && over != selected && world.Connected(selected, over) ? world.Find(over) : null;
-                if (target != null)
-                    line += "   /   行き先の兵 " + Floor(target.Troops);
+                var island = over >= 0 && over != selected && world.Connected(selected, over) ? world.Find(over) : null;
+                if (island != null)
+                    target = FloorCount(island.Troops);
             }
-            return line;
+            return (true, FloorCount(s), FloorCount(t - s), target);
         }
         int mine = 0, theirs = 0;
         foreach (var island in world.Islands)
@@ -404,8 +465,18 @@ public partial class FlowGame
             if (island.Owner == Side.Player) mine++;
             else if (island.Owner == Side.Enemy) theirs++;
         }
-        int percent = (int)MathF.Round(ratio * 100f, MidpointRounding.ToEven);
-        return "あなたの島 " + mine + "    ─    相手の島 " + theirs + "    ·    " + percent + "% 出撃";
+        return (false, mine, theirs, (int)MathF.Round(ratio * 100f, MidpointRounding.ToEven));
+    }
+
+    static string ControlLine((bool Own, int A, int B, int C) key)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (key.Own)
+        {
+            string line = "送り出す " + key.A.ToString(inv) + "   /   島に残す " + key.B.ToString(inv);
+            return key.C >= 0 ? line + "   /   行き先の兵 " + key.C.ToString(inv) : line;
+        }
+        return "あなたの島 " + key.A.ToString(inv) + "    ─    相手の島 " + key.B.ToString(inv) + "    ·    " + key.C.ToString(inv) + "% 出撃";
     }
 
     string PilotLine()
@@ -431,14 +502,16 @@ public partial class FlowGame
     int ArenaIndex => Math.Clamp(arena, 0, 5);
 
     /// <summary>Whole seconds left as m:ss; never negative.</summary>
-    internal static string ClockText(float secondsLeft)
-    {
-        int whole = secondsLeft > 0f && float.IsFinite(secondsLeft) ? (int)MathF.Floor(secondsLeft) : 0;
-        return (whole / 60).ToString(CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
-    }
+    internal static string ClockText(float secondsLeft) => ClockText(WholeSeconds(secondsLeft));
 
-    static string Floor(float value) =>
-        float.IsFinite(value) ? ((int)MathF.Floor(MathF.Max(0f, value))).ToString(CultureInfo.InvariantCulture) : "0";
+    static string ClockText(int whole) =>
+        (whole / 60).ToString(CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
+
+    static int WholeSeconds(float secondsLeft) =>
+        secondsLeft > 0f && float.IsFinite(secondsLeft) ? (int)MathF.Min(MathF.Floor(secondsLeft), int.MaxValue / 2) : 0;
+
+    static int FloorCount(float value) =>
+        float.IsFinite(value) ? (int)MathF.Floor(Math.Clamp(value, 0f, 1e9f)) : 0;
 
     // Troop labels change every frame; cache the short strings so the labels do not allocate.
     static readonly string[] TroopStrings = BuildTroopStrings();

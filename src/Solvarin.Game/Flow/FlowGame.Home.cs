@@ -94,7 +94,12 @@ public partial class FlowGame
         var well = FlowUI.Panel(m, 48, 364, 384, 62, Palette.Ink);
         well.TakesPointer = true;
         var field = well.Add(new FlowNameInput("Name field", 0, 0, 384, 62));
-        field.TextComponent = FlowUI.Text(field, "", 16, 0, 384 - 32, 62, 25, Palette.Cream);
+        var shownName = FlowUI.Text(field, "", 16, 0, 384 - 32, 62, 25, Palette.Cream);
+        // One line; the refusal message is longer than any name and shrinks to fit instead of being cut.
+        shownName.Wrap = false;
+        shownName.BestFit = true;
+        shownName.MinSize = 12;
+        field.TextComponent = shownName;
         field.CharacterLimit = NameLimit;
         field.Text = Brain.Name ?? "";
         nameField = field;
@@ -104,6 +109,7 @@ public partial class FlowGame
             if (!SaveStore.ValidName(name))
             {
                 // Shown in the text element itself; the next edit brings the typed name back.
+                field.Sync();
                 if (field.TextComponent is { Destroyed: false } shown)
                     shown.Value = "1〜12文字の名前を入力してね。";
                 return;

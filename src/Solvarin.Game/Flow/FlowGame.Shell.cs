@@ -125,6 +125,7 @@ public sealed partial class FlowGame
 
         PumpOnline();
         if (mascot.Exists()) mascot!.Refresh();
+        if (screen == "battle") BattleWheel(input);
         if (screen == "battle") BattleFrame();
         if (screen == "expedition") ExpeditionFrame(input);
         if (input.Back) Back();
@@ -315,6 +316,8 @@ public sealed partial class FlowGame
     partial void PumpOnline();
 
     partial void BattleFrame();
+
+    partial void BattleWheel(FrameInput input);
 
     partial void ExpeditionFrame(FrameInput input);
 

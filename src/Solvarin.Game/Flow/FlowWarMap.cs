@@ -125,6 +125,24 @@ public partial class FlowGame
         }
     }
 
+    // Desktop convenience: rolling the wheel over the map zooms in at the pointer or back out to the overview.
+    partial void BattleWheel(FrameInput input)
+    {
+        var art = board;
+        if (input.Wheel == 0f || input.Hover is not { } at || !LargeWarMap || modal != null
+            || art == null || warViewport is not { Destroyed: false } viewport || !viewport.ScreenRect().Contains(at))
+            return;
+        if (input.Wheel > 0f && warOverview)
+        {
+            var p = art.ScreenToLocal(at);
+            SetWarFocus(new Vector2((p.X - 8f) / 416f, 1f - (p.Y - 8f) / 330f));
+        }
+        else if (input.Wheel < 0f && !warOverview)
+        {
+            ToggleWarOverview();
+        }
+    }
+
     void ToggleWarOverview()
     {
         warOverview = !warOverview;

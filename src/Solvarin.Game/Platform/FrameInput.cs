@@ -24,6 +24,9 @@ public sealed class FrameInput
     /// <summary>Where the mouse is, for hover and the cursor shape; null when outside the window.</summary>
     public Vector2? Hover { get; set; }
 
+    /// <summary>Mouse-wheel notches this frame; positive when rolled away from the player.</summary>
+    public float Wheel { get; set; }
+
     public void Reset()
     {
         Pointer.Clear();
@@ -31,5 +34,6 @@ public sealed class FrameInput
         Keys.Clear();
         Back = false;
         WentToBackground = false;
+        Wheel = 0f;
     }
 }

@@ -160,6 +160,14 @@ public sealed class HeadlessHost : IPlatform
     /// <summary>Taps a board at a board-pixel point.</summary>
     public void TapBoard(FlowArt art, Vector2 at) => ClickAt(art.LocalToScreen(at));
 
+    /// <summary>Rolls the mouse wheel over a window point for one frame.</summary>
+    public void Scroll(Vector2 screen, float notches)
+    {
+        input.Wheel = notches;
+        input.Hover = screen;
+        Frame();
+    }
+
     // ---- keys ----
 
     public void PressBack()

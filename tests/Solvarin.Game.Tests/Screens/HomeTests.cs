@@ -84,6 +84,9 @@ public sealed class HomeTests : IDisposable
         h.Click("この名前にする");
         Assert.NotNull(h.Game.modal);
         Assert.True(h.ShowsText("1〜12文字の名前を入力してね。"));
+        Assert.False(field.TextComponent!.Layout.Truncated);
+        h.Frames(3);
+        Assert.True(h.ShowsText("1〜12文字の名前を入力してね。"));
         Assert.Equal("ルカ", h.Game.Save.Brain!.Name);
     }
 

@@ -183,4 +183,18 @@ public sealed class ResultsTests : IDisposable
         Assert.True(h.Game.cooperative);
         Assert.Equal(1, h.Game.expeditionLevel);
     }
+
+    [Fact]
+    public void ReviewingAnAttemptStartsATeachingBattleOnTheSameSea()
+    {
+        Cleared(2);
+        h.Game.StartExpedition(2, teaching: false);
+        End(Side.Enemy);
+        Assert.True(h.ShowsText("振り返る場面を選びました。一手教えて、同じ相手へ。"));
+        h.Click("この場面から教え直す");
+        Assert.Equal("battle", h.Game.screen);
+        Assert.Equal(2, h.Game.expeditionLevel);
+        Assert.True(h.Game.practice);
+        Assert.True(h.Game.paused);
+    }
 }

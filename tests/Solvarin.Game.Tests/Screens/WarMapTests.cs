@@ -184,4 +184,23 @@ public sealed class WarMapTests : IDisposable
             Assert.Same(art, label.Parent);
         }
     }
+
+    [Fact]
+    public void TheWheelOverTheMapZoomsInAtThePointerAndBackOut()
+    {
+        Start(Sea(14));
+        var art = h.Game.board!;
+        var over = art.LocalToScreen(new Vector2(8 + 104, 8 + 165));
+        h.Host.Scroll(h.Host.PagePoint(240, 120), 1f); // over the lesson card: nothing
+        Assert.True(h.Game.warOverview);
+        h.Host.Scroll(over, 1f);
+        Assert.False(h.Game.warOverview);
+        Assert.Equal(0.25f, h.Game.warFocus.X, 3);
+        Assert.Equal(0.5f, h.Game.warFocus.Y, 3);
+        h.Host.Scroll(over, 1f); // already zoomed
+        Assert.Equal(0.25f, h.Game.warFocus.X, 3);
+        h.Host.Scroll(over, -1f);
+        Assert.True(h.Game.warOverview);
+        Assert.True(h.HasButton("拡大へ"));
+    }
 }

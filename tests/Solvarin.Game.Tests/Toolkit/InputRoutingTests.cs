@@ -109,6 +109,31 @@ public class InputRoutingTests
     }
 
     [Fact]
+    public void AViewportClipsTheDrawingOfItsSubtree()
+    {
+        var viewport = ui.Root.Add(new UiViewport("War map viewport", 24, 289, 432, 346));
+        var board = FlowUI.Art(viewport, -200, -300, 960, 1180);
+        var clips = new ClipRecorder();
+        ui.Draw(clips);
+        Assert.Equal([new RectF(24, 289, 432, 346)], clips.Clips);
+        Assert.Equal(1, clips.MeshesInsideClip);
+        Assert.True(board.Mesh.TriangleCount > 0);
+    }
+
+    private sealed class ClipRecorder : ICanvas
+    {
+        private int depth;
+        public List<RectF> Clips { get; } = [];
+        public int MeshesInsideClip { get; private set; }
+        public void FillRect(RectF rect, Color color) { }
+        public void DrawSliced(UiImage image, RectF rect, float border, float borderPixels, Color color) { }
+        public void DrawText(FontFace font, TextLayout layout, Vector2 origin, float scale, Color color, bool syntheticBold) { }
+        public void DrawMesh(MeshBuilder mesh, Vector2 origin, float scale) { if (depth > 0) MeshesInsideClip++; }
+        public void PushClip(RectF rect) { depth++; Clips.Add(rect); }
+        public void PopClip() => depth--;
+    }
+
+    [Fact]
     public void TheHandCursorShowsOverEnabledButtonsOnly()
     {
         var button = FlowUI.Button(ui.Root, "A", 0, 0, 100, 50, Palette.Mint, Palette.Ink, () => { });

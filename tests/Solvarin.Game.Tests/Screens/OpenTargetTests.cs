@@ -1,0 +1,55 @@
+using Solvarin.Game.Tests.Storage;
+
+namespace Solvarin.Game.Tests.Screens;
+
+[Collection(StoreCollection.Name)]
+public sealed class OpenTargetTests : IDisposable
+{
+    readonly ScreenHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    [Theory]
+    [InlineData("battle:0", "battle")]
+    [InlineData("teach:5", "battle")]
+    [InlineData("memories", "memories")]
+    [InlineData("journey", "journey")]
+    [InlineData("war:1", "battle")]
+    public void SoloScreensOpenByName(string what, string screen)
+    {
+        Assert.True(h.Game.Open(what));
+        Assert.Equal(screen, h.Game.CurrentScreen);
+        Assert.Equal(0, h.Game.Save.Arena);
+    }
+
+    [Theory]
+    [InlineData("battle:6")]
+    [InlineData("battle:-1")]
+    [InlineData("battle")]
+    [InlineData("teach:x")]
+    [InlineData("memories:1")]
+    [InlineData("war:0")]
+    public void BadArgumentsAreRefused(string what)
+    {
+        Assert.False(h.Game.Open(what));
+        Assert.Equal("home", h.Game.CurrentScreen);
+    }
+
+    [Fact]
+    public void ResultPlaysTheChapterToItsEndAndRecordsIt()
+    {
+        Assert.True(h.Game.Open("result:1"));
+        Assert.Equal("result", h.Game.CurrentScreen);
+        Assert.True(h.Game.World!.Finished);
+        Assert.Equal(1, h.SavedRecord().Brain!.Matches);
+    }
+
+    [Fact]
+    public void WarMapOpensZoomedOnTheHome()
+    {
+        Assert.True(h.Game.Open("war:1"));
+        Assert.False(h.Game.warOverview);
+        Assert.Equal(h.Game.World!.Islands[0].X, h.Game.warFocus.X, 3);
+        Assert.True(h.HasButton("全体図"));
+    }
+}
