@@ -344,7 +344,8 @@ public partial class FlowGame
         // Labels are rebuilt only when what they show changes, so a quiet frame allocates nothing.
         if (timeText is { Destroyed: false })
         {
-            int left = WholeSeconds(world.TimeLimitSeconds - world.Time);
+            // Slack for the float clock, which may read a hair past a whole second.
+            int left = WholeSeconds(world.TimeLimitSeconds - world.Time + 1e-4f);
             if (left != shownSecondsLeft || !ReferenceEquals(timeText.Value, shownTime))
             {
                 shownSecondsLeft = left;
