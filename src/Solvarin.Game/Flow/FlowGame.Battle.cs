@@ -223,7 +223,8 @@ public partial class FlowGame
                     if (World != world)
                         return;
                 }
-                if (!autonomous && world.Time >= teachingUntil)
+                // The same slack as the decisions: float rounding of the clock must not add a 121st step.
+                if (!autonomous && world.Time + 1e-4f >= teachingUntil)
                 {
                     accumulator = 0f;
                     paused = true;
@@ -377,7 +378,7 @@ public partial class FlowGame
         if (pilotText is { Destroyed: false })
         {
             bool fresh = CoopSignalFresh;
-            int age = fresh ? (int)MathF.Floor(world.Time - coopLatestCompanion!.AcceptedAt) : -1;
+            int age = fresh ? (int)MathF.Floor(CoopSignalAge(coopLatestCompanion!)) : -1;
             var key = (cooperative, assistEnabled, autonomous, paused, fresh ? coopLatestCompanion : null, age, lastReason, Brain.Name);
             if (key != pilotKey || shownPilot == null)
             {
