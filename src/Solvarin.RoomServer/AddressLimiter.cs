@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 
 namespace Solvarin.RoomServer;
 
@@ -41,7 +42,30 @@ internal sealed class AddressLimiter(int limit)
         }
     }
 
-    /// <summary>The key an address is counted under: IPv4 seen through IPv6 counts as itself.</summary>
-    public static IPAddress Key(IPAddress? address) =>
-        address is null ? IPAddress.None : address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+    /// <summary>
+    /// The key an address is counted under: IPv4 seen through IPv6 counts as itself, and an IPv6 address by its /64,
+    /// since one host usually holds a whole /64 and could otherwise take a fresh address for every socket or room.
+    /// </summary>
+    public static IPAddress Key(IPAddress? address)
+    {
+        if (address is null)
+        {
+            return IPAddress.None;
+        }
+
+        if (address.IsIPv4MappedToIPv6)
+        {
+            return address.MapToIPv4();
+        }
+
+        if (address.AddressFamily != AddressFamily.InterNetworkV6 || IPAddress.IsLoopback(address))
+        {
+            return address;
+        }
+
+        Span<byte> bytes = stackalloc byte[16];
+        address.TryWriteBytes(bytes, out _);
+        bytes[8..].Clear();
+        return new IPAddress(bytes);
+    }
 }

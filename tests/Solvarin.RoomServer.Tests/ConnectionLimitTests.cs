@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
@@ -76,6 +77,18 @@ public sealed class ConnectionLimitTests
         }
 
         Assert.Equal("room_not_found", await JoinOnceFreedAsync(server));
+    }
+
+    [Theory]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2:ffff:ffff:ffff:fffe", true)]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:3::1", false)]
+    [InlineData("::ffff:203.0.113.5", "203.0.113.5", true)]
+    [InlineData("203.0.113.5", "203.0.113.6", false)]
+    [InlineData("::1", "::2", false)]
+    public void AnIPv6HostIsCountedByItsSlash64(string one, string other, bool same)
+    {
+        // Loopback has no second IPv6 host to connect from, so the key itself is what can be checked.
+        Assert.Equal(same, AddressLimiter.Key(IPAddress.Parse(one)).Equals(AddressLimiter.Key(IPAddress.Parse(other))));
     }
 
     /// <summary>The reason a join reads once the server has let go of the address's earlier connections.</summary>
