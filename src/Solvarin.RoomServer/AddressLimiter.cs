@@ -9,12 +9,17 @@ internal sealed class AddressLimiter(int limit)
     private readonly Lock gate = new();
     private readonly Dictionary<IPAddress, int> open = [];
 
-    public bool TryAcquire(IPAddress address)
+    public int Limit => limit;
+
+    public bool TryAcquire(IPAddress address) => TryAcquire(address, limit);
+
+    /// <summary>Counts one in unless the address already holds <paramref name="cap"/>; released like any other.</summary>
+    public bool TryAcquire(IPAddress address, int cap)
     {
         lock (gate)
         {
             open.TryGetValue(address, out int count);
-            if (count >= limit)
+            if (count >= cap)
             {
                 return false;
             }
