@@ -223,7 +223,8 @@ public partial class FlowGame
                     if (World != world)
                         return;
                 }
-                if (!autonomous && world.Time >= teachingUntil)
+                // The same slack as the decisions: float rounding of the clock must not add a 121st step.
+                if (!autonomous && world.Time + 1e-4f >= teachingUntil)
                 {
                     accumulator = 0f;
                     paused = true;
@@ -343,7 +344,8 @@ public partial class FlowGame
         // Labels are rebuilt only when what they show changes, so a quiet frame allocates nothing.
         if (timeText is { Destroyed: false })
         {
-            int left = WholeSeconds(world.TimeLimitSeconds - world.Time);
+            // Slack for the float clock, which may read a hair past a whole second.
+            int left = WholeSeconds(world.TimeLimitSeconds - world.Time + 1e-4f);
             if (left != shownSecondsLeft || !ReferenceEquals(timeText.Value, shownTime))
             {
                 shownSecondsLeft = left;
@@ -377,7 +379,7 @@ public partial class FlowGame
         if (pilotText is { Destroyed: false })
         {
             bool fresh = CoopSignalFresh;
-            int age = fresh ? (int)MathF.Floor(world.Time - coopLatestCompanion!.AcceptedAt) : -1;
+            int age = fresh ? (int)MathF.Floor(CoopSignalAge(coopLatestCompanion!)) : -1;
             var key = (cooperative, assistEnabled, autonomous, paused, fresh ? coopLatestCompanion : null, age, lastReason, Brain.Name);
             if (key != pilotKey || shownPilot == null)
             {
