@@ -51,8 +51,7 @@ public partial class FlowGame
     /// <summary>An endless-sea battle; the level is kept between 1 and the first sea not yet cleared.</summary>
     public void StartExpedition(int level, bool teaching, bool teaming = false)
     {
-        int frontier = Math.Min(Expedition.MaximumLevel, Math.Max(0, Save.ExpeditionCleared) + 1);
-        level = Math.Clamp(level, 1, Math.Max(1, frontier));
+        level = Math.Clamp(level, 1, ExpeditionFrontier);
         StartConfiguredMatch(Expedition.CreateCoopMatch(level), Learner.ExpeditionRival(level), teaching, teaming);
     }
 
