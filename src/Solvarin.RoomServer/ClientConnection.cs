@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Net;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Solvarin.Online;
@@ -157,12 +158,12 @@ internal sealed class ClientConnection
     }
 
     /// <summary>Serves the socket until it closes; <paramref name="rejection"/> is a reason every join will get.</summary>
-    public async Task RunAsync(string code, string? rejection)
+    public async Task RunAsync(string code, string? rejection, CodeGuessLimiter guesses, IPAddress address)
     {
         Task sender = SendLoopAsync();
         try
         {
-            await ServeAsync(code, rejection);
+            await ServeAsync(code, rejection, guesses, address);
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
         {
@@ -195,7 +196,7 @@ internal sealed class ClientConnection
         }
     }
 
-    private async Task ServeAsync(string code, string? rejection)
+    private async Task ServeAsync(string code, string? rejection, CodeGuessLimiter guesses, IPAddress address)
     {
         CancellationToken token = lifetime.Token;
         lifetime.CancelAfter(rejection is null ? TimeSpan.FromSeconds(options.JoinTimeoutSeconds) : RejectGrace);
@@ -220,7 +221,7 @@ internal sealed class ClientConnection
             return;
         }
 
-        string? refusal = Admit(code, ClientMessage.Parse(buffer.AsSpan(0, length)));
+        string? refusal = Admit(code, ClientMessage.Parse(buffer.AsSpan(0, length)), guesses, address);
         if (refusal is not null)
         {
             Fail(refusal);
@@ -265,7 +266,7 @@ internal sealed class ClientConnection
     }
 
     /// <summary>Checks the join and enters the room; the reason to refuse it, or null when joined.</summary>
-    private string? Admit(string code, in ClientMessage join)
+    private string? Admit(string code, in ClientMessage join, CodeGuessLimiter guesses, IPAddress address)
     {
         if (join.Kind != ClientMessageKind.Join || !join.HasProtocol)
         {
@@ -283,9 +284,15 @@ internal sealed class ClientConnection
             return RoomReason.InvalidJoin;
         }
 
+        if (!guesses.MayTry(address))
+        {
+            return RoomReason.RateLimited;
+        }
+
         Room? found = registry.Find(code);
         if (found is null)
         {
+            guesses.Missed(address);
             return RoomReason.RoomNotFound;
         }
 

@@ -29,7 +29,8 @@ internal static class RoomEndpoints
     }
 
     private static async Task ServeSocketAsync(HttpContext context, string code, RoomRegistry registry,
-        AddressLimiter addresses, RoomOptions options, TimeProvider time, ILoggerFactory loggers)
+        AddressLimiter addresses, CodeGuessLimiter guesses, RoomOptions options, TimeProvider time,
+        ILoggerFactory loggers)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -67,7 +68,7 @@ internal static class RoomEndpoints
                 rejection = RoomReason.ServerRestarted;
             }
 
-            await connection.RunAsync(code, rejection);
+            await connection.RunAsync(code, rejection, guesses, address);
         }
         finally
         {

@@ -17,6 +17,12 @@ public sealed class RoomOptions
     /// <summary>Rooms one client address may create per minute (a token bucket of this size, refilled evenly).</summary>
     public int RoomsPerMinutePerAddress { get; set; } = 20;
 
+    /// <summary>
+    /// Joins naming no open room one client address may make per minute (a token bucket of this size, refilled
+    /// evenly); past it every join from the address reads "rate_limited". Guessing codes is what this slows.
+    /// </summary>
+    public int CodeMissesPerMinutePerAddress { get; set; } = 20;
+
     /// <summary>Texts per second one socket may send (a token bucket of this size, refilled evenly).</summary>
     public int MaxMessagesPerSecond { get; set; } = 20;
 
@@ -54,6 +60,7 @@ public sealed class RoomOptions
         if (MaxSockets < 1) return "Rooms:MaxSockets must be at least 1.";
         if (MaxSocketsPerAddress < 1) return "Rooms:MaxSocketsPerAddress must be at least 1.";
         if (RoomsPerMinutePerAddress < 1) return "Rooms:RoomsPerMinutePerAddress must be at least 1.";
+        if (CodeMissesPerMinutePerAddress < 1) return "Rooms:CodeMissesPerMinutePerAddress must be at least 1.";
         if (MaxMessagesPerSecond < 1) return "Rooms:MaxMessagesPerSecond must be at least 1.";
         if (!Positive(WaitingTimeoutSeconds)) return "Rooms:WaitingTimeoutSeconds must be positive.";
         if (!(CountdownSeconds >= 0 && CountdownSeconds <= 60)) return "Rooms:CountdownSeconds must be within 0..60.";

@@ -49,6 +49,7 @@ public static class RoomServerHost
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new AddressLimiter(options.MaxSocketsPerAddress));
+        builder.Services.AddSingleton<CodeGuessLimiter>();
         builder.Services.AddSingleton<MatchLoop>();
         builder.Services.AddHostedService(provider => provider.GetRequiredService<MatchLoop>());
         builder.Services.AddSingleton<RoomRegistry>();

@@ -29,7 +29,7 @@ public sealed class ConnectionLimitTests
             {
                 try
                 {
-                    clients.Add(await TestClient.ConnectAsync(server.SocketAddress("ZZZZZZZZ"), http2 ? handler : null));
+                    clients.Add(await TestClient.ConnectAsync(server.SocketAddress("ZZZZZZZZ"), handler, http2));
                 }
                 catch (WebSocketException)
                 {
@@ -50,7 +50,7 @@ public sealed class ConnectionLimitTests
             }
         }
 
-        Assert.Equal("room_not_found", await JoinOnceFreedAsync(server, http2 ? handler : null));
+        Assert.Equal("room_not_found", await JoinOnceFreedAsync(server, handler, http2));
     }
 
     [Fact]
@@ -100,14 +100,15 @@ public sealed class ConnectionLimitTests
     }
 
     /// <summary>The reason a join reads once the server has let go of the address's earlier sockets and connections.</summary>
-    private static async Task<string> JoinOnceFreedAsync(RunningServer server, HttpMessageInvoker? http2 = null)
+    private static async Task<string> JoinOnceFreedAsync(RunningServer server, HttpMessageInvoker? handler = null,
+        bool http2 = false)
     {
         string reason = "";
         for (int attempt = 0; attempt < 50; attempt++)
         {
             try
             {
-                await using TestClient client = await TestClient.ConnectAsync(server.SocketAddress("ZZZZZZZZ"), http2);
+                await using TestClient client = await TestClient.ConnectAsync(server.SocketAddress("ZZZZZZZZ"), handler, http2);
                 await client.SendAsync(TestClient.JoinText("相棒"));
                 reason = await client.ReadErrorAsync(limit: 1);
                 if (reason != "rate_limited")

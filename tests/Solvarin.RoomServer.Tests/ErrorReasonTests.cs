@@ -43,6 +43,29 @@ public sealed class ErrorReasonTests
     }
 
     [Fact]
+    public async Task AnAddressGuessingCodesIsSoonRefusedEvenTheRightOneWhileOthersStillJoin()
+    {
+        await using RunningServer server = await RunningServer.StartAsync("CodeMissesPerMinutePerAddress=3");
+        string code = await server.CreateRoomAsync();
+        foreach (string guess in new[] { "ZZZZZZZZ", "ZZZZZZZY", "ZZZZZZZX" })
+        {
+            await using TestClient guesser = await server.JoinAsync(guess);
+            Assert.Equal("room_not_found", await guesser.ReadErrorAsync(limit: 1));
+        }
+
+        // Out of misses, a refusal says nothing about the code: the open room's own reads the same.
+        await using (TestClient guesser = await server.JoinAsync(code))
+        {
+            Assert.Equal("rate_limited", await guesser.ReadErrorAsync(limit: 1));
+        }
+
+        using HttpMessageInvoker elsewhere = TestClient.From("127.0.0.2");
+        await using TestClient friend = await TestClient.ConnectAsync(server.SocketAddress(code), elsewhere);
+        await friend.SendAsync(TestClient.JoinText("友達"));
+        Assert.Equal("welcome", (await friend.ReadAsync()).type);
+    }
+
+    [Fact]
     public async Task AThirdPlayerGetsRoomFullAndAFinishedRoomIsGone()
     {
         await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=1");

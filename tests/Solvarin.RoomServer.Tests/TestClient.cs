@@ -21,24 +21,48 @@ internal sealed class TestClient : IAsyncDisposable
 
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
-    /// <summary>Opens a socket; with <paramref name="http2"/>, over HTTP/2 through that shared handler.</summary>
-    public static async Task<TestClient> ConnectAsync(Uri address, HttpMessageInvoker? http2 = null)
+    /// <summary>Opens a socket, through <paramref name="handler"/> when given, and over HTTP/2 with <paramref name="http2"/>.</summary>
+    public static async Task<TestClient> ConnectAsync(Uri address, HttpMessageInvoker? handler = null, bool http2 = false)
     {
         var client = new TestClient();
         using var deadline = new CancellationTokenSource(ReadTimeout);
-        if (http2 is null)
+        if (http2)
+        {
+            client.socket.Options.HttpVersion = System.Net.HttpVersion.Version20;
+            client.socket.Options.HttpVersionPolicy = HttpVersionPolicy.RequestVersionExact;
+        }
+
+        if (handler is null)
         {
             await client.socket.ConnectAsync(address, deadline.Token);
         }
         else
         {
-            client.socket.Options.HttpVersion = System.Net.HttpVersion.Version20;
-            client.socket.Options.HttpVersionPolicy = HttpVersionPolicy.RequestVersionExact;
-            await client.socket.ConnectAsync(address, http2, deadline.Token);
+            await client.socket.ConnectAsync(address, handler, deadline.Token);
         }
 
         return client;
     }
+
+    /// <summary>A handler whose connections come from another loopback address, as another player's would.</summary>
+    public static HttpMessageInvoker From(string source) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, token) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(source), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    });
 
     public async Task SendAsync(string text)
     {
