@@ -8,9 +8,10 @@ namespace Solvarin.Benchmarks;
 /// One 60 fps frame of the battle screen on sea 1, the companion commanding: the battle loop (about half a step,
 /// a decision pass every 40 frames), the board mesh, the labels, layout and the draw walk, with no GPU. Each
 /// iteration replays the battle through the real loop at 3× to the same mid-game moment, then times one second
-/// of 1× frames.
+/// of 1× frames. The warm-up is fixed and long so that the timed frames run fully optimised code.
 /// </summary>
 [MemoryDiagnoser]
+[WarmupCount(40)]
 public class FrameBenchmarks
 {
     private const float Frame = 1f / 60f;

@@ -5,12 +5,15 @@ namespace Solvarin.Benchmarks;
 
 /// <summary>
 /// One <see cref="Match.Step"/> on a busy mid-game state. Stepping changes the state, so each iteration steps a
-/// fresh set of copies, ten steps each, before fleets arriving would thin the board out.
+/// fresh set of copies, ten steps each, before fleets arriving would thin the board out. A fixed invocation count
+/// keeps iterations short, so the warm-up is long enough for the runtime to finish optimising the step (too few
+/// warm-up iterations measure its first, unoptimised code, eight times slower).
 /// </summary>
 [MemoryDiagnoser]
+[WarmupCount(40)]
 public class StepBenchmarks
 {
-    private const int Copies = 32;
+    private const int Copies = 1024;
     private const int StepsPerCopy = 10;
     private const int Invocations = Copies * StepsPerCopy;
 

@@ -16,6 +16,9 @@ internal sealed class ClientConnection
 
     private const int InitialBufferBytes = 4096;
 
+    // An honest text arrives in a few reads; one in hundreds of pieces is a way round the per-text rate limit.
+    private const int MaxReadsPerMessage = 256;
+
     // Ten states a second plus acks: a client this far behind is not reading at all.
     private const int OutboxFrames = 64;
 
@@ -322,6 +325,7 @@ internal sealed class ClientConnection
         }
 
         int count = 0;
+        int reads = 0;
         while (true)
         {
             if (closing)
@@ -354,6 +358,13 @@ internal sealed class ClientConnection
             if (result.EndOfMessage)
             {
                 return count;
+            }
+
+            if (++reads >= MaxReadsPerMessage)
+            {
+                logger.LogInformation("Socket {Socket} sent a text in too many pieces and was closed", Id);
+                Close(WebSocketCloseStatus.PolicyViolation, "too many fragments");
+                return -1;
             }
 
             if (count == buffer.Length)

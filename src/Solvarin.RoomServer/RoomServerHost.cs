@@ -1,4 +1,6 @@
+using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
@@ -29,7 +31,14 @@ public static class RoomServerHost
             builder.WebHost.UseUrls(DefaultUrl);
         }
 
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
+        // Counted at the TCP level, so that neither sockets refused a seat, nor half-sent upgrade requests, nor idle
+        // keep-alive connections escape the per-address limit.
+        var connections = new AddressLimiter(ConnectionsPerAddress(options));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => context => LimitAsync(context, next, connections)));
+        });
 
         // Request lines carry room codes, which are capabilities: keep the per-request logs off.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
@@ -73,5 +82,31 @@ public static class RoomServerHost
         app.UseRateLimiter();
         RoomEndpoints.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// TCP connections one address may hold: its sockets, as many again refused a seat (each reads its reason), and a
+    /// few plain requests.
+    /// </summary>
+    public static int ConnectionsPerAddress(RoomOptions options) =>
+        (int)Math.Min(int.MaxValue, 2L * options.MaxSocketsPerAddress + 8);
+
+    private static async Task LimitAsync(ConnectionContext context, ConnectionDelegate next, AddressLimiter connections)
+    {
+        IPAddress address = AddressLimiter.Key((context.RemoteEndPoint as IPEndPoint)?.Address);
+        if (!connections.TryAcquire(address))
+        {
+            // Over the limit: the connection is dropped before a byte of it is read.
+            return;
+        }
+
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            connections.Release(address);
+        }
     }
 }

@@ -39,10 +39,12 @@ public static class SimCommand
         switch (options.Command)
         {
             case "tournament":
-                var companions = new List<Companion> { Learner.NewCompanion() };
+                var fresh = Learner.NewCompanion();
+                var companions = new List<(string, Companion)> { (fresh.Name, fresh) };
                 if (saved is not null)
                 {
-                    companions.Add(saved);
+                    // Marked, so that a saved companion that kept the default name is still told apart.
+                    companions.Add((saved.Name + " (save)", saved));
                 }
 
                 Tournament.Run(options, companions, output, error);
@@ -53,12 +55,9 @@ public static class SimCommand
             case "practice":
                 PracticeRun.Run(options, saved ?? Learner.NewCompanion(), output);
                 break;
-            case "sea":
+            default:
                 SeaReport.Write(options.Sea, output);
                 break;
-            default:
-                error.WriteLine($"sim: {options.Command} is not available in this build");
-                return 2;
         }
 
         return 0;

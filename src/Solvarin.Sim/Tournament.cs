@@ -5,9 +5,9 @@ namespace Solvarin.Sim;
 /// <summary>Each companion against each chapter rival, seeds 1..N, from both sides.</summary>
 public static class Tournament
 {
-    private const int TitleWidth = 36;
+    private const int TitleWidth = 44;
 
-    public static void Run(SimOptions options, IReadOnlyList<Companion> companions, TextWriter output, TextWriter progress)
+    public static void Run(SimOptions options, IReadOnlyList<(string Label, Companion Brain)> companions, TextWriter output, TextWriter progress)
     {
         var chapters = Learner.RivalOrderLimits.Length;
         var seeds = options.Games;
@@ -18,7 +18,7 @@ public static class Tournament
         {
             var pairing = game / perPairing;
             var within = game % perPairing;
-            var companion = companions[pairing / chapters];
+            var companion = companions[pairing / chapters].Brain;
             var chapter = pairing % chapters;
             var arena = options.Arena ?? chapter;
             var seed = within / 2 + 1;
@@ -46,7 +46,7 @@ public static class Tournament
             }
 
             var arena = options.Arena ?? chapter;
-            var title = $"{companions[pairing / chapters].Name} vs {rival.Name} (ch {chapter + 1}, arena {arena})";
+            var title = $"{companions[pairing / chapters].Label} vs {rival.Name} (ch {chapter + 1}, arena {arena})";
             output.WriteLine(tally.Line(title, TitleWidth));
         }
     }

@@ -7,7 +7,7 @@ namespace Solvarin.RoomServer.Tests;
 /// <summary>Hostile clients in one room leave a match in another room running as if nothing happened.</summary>
 public sealed class AbuseTests
 {
-    public static TheoryData<string> Abuses => ["garbage", "huge", "binary", "burst", "deep"];
+    public static TheoryData<string> Abuses => ["garbage", "huge", "binary", "burst", "deep", "fragments"];
 
     [Theory]
     [MemberData(nameof(Abuses))]
@@ -55,6 +55,22 @@ public sealed class AbuseTests
                         }
 
                         Assert.Equal("rate_limited", await abuser.ReadErrorAsync(limit: 2000));
+                        break;
+                    case "fragments":
+                        // Empty pieces of a text that never ends: no text is complete, so no rate limit sees them.
+                        try
+                        {
+                            for (int i = 0; i < 1000; i++)
+                            {
+                                await abuser.SendFragmentAsync([], endOfMessage: false);
+                            }
+                        }
+                        catch (WebSocketException)
+                        {
+                        }
+
+                        Assert.True(await abuser.ReadToCloseWithoutErrorAsync());
+                        Assert.Equal(WebSocketCloseStatus.PolicyViolation, abuser.CloseStatus);
                         break;
                     case "deep":
                         await abuser.SendAsync("{\"type\":\"ping\",\"x\":" + new string('[', 5000) + new string(']', 5000) + "}");

@@ -41,6 +41,13 @@ internal sealed class TestClient : IAsyncDisposable
         await socket.SendAsync(bytes, type, true, deadline.Token);
     }
 
+    /// <summary>One frame of a text that may go on in further frames.</summary>
+    public async Task SendFragmentAsync(byte[] bytes, bool endOfMessage)
+    {
+        using var deadline = new CancellationTokenSource(ReadTimeout);
+        await socket.SendAsync(bytes, WebSocketMessageType.Text, endOfMessage, deadline.Token);
+    }
+
     public Task OrderAsync(int id, int from, int to, float ratio = 0.55f) =>
         SendAsync(OrderText(id, from, to, ratio));
 

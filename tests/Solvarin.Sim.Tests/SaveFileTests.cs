@@ -64,8 +64,8 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         var rows = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(6, rows.Count(row => row.StartsWith(Learner.NewCompanion().Name + " vs ")));
-        Assert.Equal(6, rows.Count(row => row.StartsWith("テスト vs ")));
-        Assert.Contains("テスト vs イワ (ch 4, arena 2)", run.Output);
+        Assert.Equal(6, rows.Count(row => row.StartsWith("テスト (save) vs ")));
+        Assert.Contains("テスト (save) vs イワ (ch 4, arena 2)", run.Output);
         Assert.Equal(json, File.ReadAllText(path));
     }
 }

@@ -13,8 +13,19 @@ public partial class FlowArt
     private readonly Dictionary<int, Side> lastOwners = [];
     private readonly Dictionary<int, float> flashes = [];
 
-    /// <summary>The match drawn; none draws only the background.</summary>
-    public Match? World { get; set; }
+    private Match? drawnWorld;
+
+    /// <summary>The match drawn; none draws only the background. A different match starts with no
+    /// owners seen, so its first refresh only records them and its layout does not flash.</summary>
+    public Match? World
+    {
+        get => drawnWorld;
+        set
+        {
+            if (!ReferenceEquals(drawnWorld, value)) lastOwners.Clear();
+            drawnWorld = value;
+        }
+    }
 
     /// <summary>True for fleets sent by the companion; none when there is no companion on the board.</summary>
     public Func<Fleet, bool>? CompanionFleet { get; set; }

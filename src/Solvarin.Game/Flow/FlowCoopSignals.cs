@@ -112,6 +112,11 @@ public partial class FlowGame
         return false;
     }
 
+    // The clock is steps × 1/30 in float: a whole number of seconds after a launch may read a hair short.
+    const float CoopClockSlack = 1e-4f;
+
+    float CoopSignalAge(CoopLaunchSignal signal) => World!.Time - signal.AcceptedAt + CoopClockSlack;
+
     public bool CoopSignalFresh
     {
         get
@@ -119,7 +124,7 @@ public partial class FlowGame
             var world = World;
             var latest = coopLatestCompanion;
             return cooperative && world != null && ReferenceEquals(world, coopSignalWorld) && latest != null
-                && latest.AcceptedAt <= world.Time && world.Time < latest.AcceptedAt + CoopSignalSeconds;
+                && latest.AcceptedAt <= world.Time && CoopSignalAge(latest) < CoopSignalSeconds;
         }
     }
 
@@ -130,7 +135,7 @@ public partial class FlowGame
             if (!CoopSignalFresh)
                 return "";
             var latest = coopLatestCompanion!;
-            float age = World!.Time - latest.AcceptedAt;
+            float age = CoopSignalAge(latest);
             string name = string.IsNullOrEmpty(Brain.Name) ? "相棒" : Brain.Name;
             string when = age < 1f ? "出撃済み" : ((int)MathF.Floor(age)).ToString(CultureInfo.InvariantCulture) + "秒前の出撃";
             return name + " → " + latest.Destination + "へ "

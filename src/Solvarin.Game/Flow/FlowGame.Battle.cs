@@ -51,8 +51,7 @@ public partial class FlowGame
     /// <summary>An endless-sea battle; the level is kept between 1 and the first sea not yet cleared.</summary>
     public void StartExpedition(int level, bool teaching, bool teaming = false)
     {
-        int frontier = Math.Min(Expedition.MaximumLevel, Math.Max(0, Save.ExpeditionCleared) + 1);
-        level = Math.Clamp(level, 1, Math.Max(1, frontier));
+        level = Math.Clamp(level, 1, ExpeditionFrontier);
         StartConfiguredMatch(Expedition.CreateCoopMatch(level), Learner.ExpeditionRival(level), teaching, teaming);
     }
 
@@ -223,7 +222,8 @@ public partial class FlowGame
                     if (World != world)
                         return;
                 }
-                if (!autonomous && world.Time >= teachingUntil)
+                // The same slack as the decisions: float rounding of the clock must not add a 121st step.
+                if (!autonomous && world.Time + 1e-4f >= teachingUntil)
                 {
                     accumulator = 0f;
                     paused = true;
@@ -343,7 +343,8 @@ public partial class FlowGame
         // Labels are rebuilt only when what they show changes, so a quiet frame allocates nothing.
         if (timeText is { Destroyed: false })
         {
-            int left = WholeSeconds(world.TimeLimitSeconds - world.Time);
+            // Slack for the float clock, which may read a hair past a whole second.
+            int left = WholeSeconds(world.TimeLimitSeconds - world.Time + 1e-4f);
             if (left != shownSecondsLeft || !ReferenceEquals(timeText.Value, shownTime))
             {
                 shownSecondsLeft = left;
@@ -377,7 +378,7 @@ public partial class FlowGame
         if (pilotText is { Destroyed: false })
         {
             bool fresh = CoopSignalFresh;
-            int age = fresh ? (int)MathF.Floor(world.Time - coopLatestCompanion!.AcceptedAt) : -1;
+            int age = fresh ? (int)MathF.Floor(CoopSignalAge(coopLatestCompanion!)) : -1;
             var key = (cooperative, assistEnabled, autonomous, paused, fresh ? coopLatestCompanion : null, age, lastReason, Brain.Name);
             if (key != pilotKey || shownPilot == null)
             {

@@ -155,6 +155,26 @@ public class FlowArtTests
     }
 
     [Fact]
+    public void ANewMatchOnTheSameBoardDoesNotFlashItsInitialLayout()
+    {
+        var first = Sea((0.2f, 0.2f, Side.Player, IslandKind.Normal, 10f), (0.8f, 0.8f, Side.Enemy, IslandKind.Normal, 10f));
+        var art = Board(first);
+        var captures = 0;
+        art.OnCapture = (_, _) => captures++;
+        art.Refresh(0.1f);
+
+        var second = Sea((0.2f, 0.2f, Side.Enemy, IslandKind.Normal, 10f), (0.8f, 0.8f, Side.Player, IslandKind.Normal, 10f));
+        art.World = second;
+        art.Refresh(0.1f);
+        Assert.Equal(0, captures);
+        Assert.Empty(art.Flashes);
+
+        second.Islands[0].Owner = Side.Player;
+        art.Refresh(0.1f);
+        Assert.Equal(1, captures);
+    }
+
+    [Fact]
     public void ASecondPointerIsIgnoredWhileOneIsFollowed()
     {
         var ui = new UiCanvas(480, 900);

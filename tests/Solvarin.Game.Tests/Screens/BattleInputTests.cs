@@ -77,6 +77,25 @@ public sealed class BattleInputTests : IDisposable
         Assert.Equal(0, h.Game.Save.Brain!.Lessons);
     }
 
+    // Runs that start where the clock's float rounding once made them a step too long.
+    [Theory]
+    [InlineData(178)]
+    [InlineData(371)]
+    [InlineData(1919)]
+    public void AFourSecondRunFromAnyMomentIsOneHundredTwentySteps(int startStep)
+    {
+        h.Game.StartChapter(0, teaching: false);
+        var world = h.Game.World!;
+        for (int i = 0; i < startStep; i++)
+            world.Step();
+        h.Click("時間を止めて、一手教える");
+        h.Click("4秒進む");
+        for (int i = 0; i < 2000 && !h.Game.paused; i++)
+            h.Frame(1f / 60f);
+        Assert.True(h.Game.paused);
+        Assert.Equal(startStep + 120, (int)MathF.Round(world.Time / Match.StepSeconds));
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "unconnected", "道でつながった島を選んでね。" },

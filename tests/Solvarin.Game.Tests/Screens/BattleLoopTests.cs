@@ -32,6 +32,20 @@ public sealed class BattleLoopTests : IDisposable
         Assert.True(h.ShowsText("0:00"));
     }
 
+    // Steps at which the float clock once read a hair past the whole second, so the label ticked a step early.
+    [Theory]
+    [InlineData(1110, "0:53")]
+    [InlineData(1320, "0:46")]
+    [InlineData(2700, "0:00")]
+    public void ClockLabelTurnsOnTheExactStep(int step, string shown)
+    {
+        h.Game.StartChapter(0, teaching: false);
+        var world = h.Game.World!;
+        world.Time = step * Match.StepSeconds;
+        h.Game.UpdateBattleLabels();
+        Assert.True(h.ShowsText(shown));
+    }
+
     [Fact]
     public void FirstTeachingBattleWaitsForTheFirstTouch()
     {

@@ -51,6 +51,30 @@ public sealed class CoopSignalTests : IDisposable
         Assert.Null(h.Game.CoopLatestCompanionMove);
     }
 
+    // Launch steps where the float clock once read a hair short of a whole second after them.
+    [Theory]
+    [InlineData(90)]
+    [InlineData(356)]
+    [InlineData(832)]
+    public void AgeAndFreshnessTurnOnTheExactStep(int launchStep)
+    {
+        var (world, move) = CoopWithOrder();
+        world.Time = launchStep * Match.StepSeconds;
+        h.Game.IssueAI(Side.Player, [move]);
+        Assert.EndsWith("（出撃済み）", h.Game.CoopSignalText);
+
+        world.Time = (launchStep + 29) * Match.StepSeconds;
+        Assert.EndsWith("（出撃済み）", h.Game.CoopSignalText);
+        world.Time = (launchStep + 30) * Match.StepSeconds;
+        Assert.EndsWith("（1秒前の出撃）", h.Game.CoopSignalText);
+        world.Time = (launchStep + 90) * Match.StepSeconds;
+        Assert.EndsWith("（3秒前の出撃）", h.Game.CoopSignalText);
+        world.Time = (launchStep + 134) * Match.StepSeconds;
+        Assert.True(h.Game.CoopSignalFresh);
+        world.Time = (launchStep + 135) * Match.StepSeconds;
+        Assert.False(h.Game.CoopSignalFresh);
+    }
+
     [Fact]
     public void APlayerLaunchIsKnownButNeverTheCompanionsLatest()
     {

@@ -154,6 +154,9 @@ public sealed class ResultsTests : IDisposable
         Assert.Equal(3, h.Game.expeditionLevel);
         h.Game.StartExpedition(-4, teaching: false);
         Assert.Equal(1, h.Game.expeditionLevel);
+        Cleared(int.MaxValue);
+        h.Game.StartExpedition(Expedition.MaximumLevel, teaching: false);
+        Assert.Equal(Expedition.MaximumLevel, h.Game.expeditionLevel);
     }
 
     [Fact]
