@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 
 namespace Solvarin.RoomServer;
 
@@ -8,12 +9,17 @@ internal sealed class AddressLimiter(int limit)
     private readonly Lock gate = new();
     private readonly Dictionary<IPAddress, int> open = [];
 
-    public bool TryAcquire(IPAddress address)
+    public int Limit => limit;
+
+    public bool TryAcquire(IPAddress address) => TryAcquire(address, limit);
+
+    /// <summary>Counts one in unless the address already holds <paramref name="cap"/>; released like any other.</summary>
+    public bool TryAcquire(IPAddress address, int cap)
     {
         lock (gate)
         {
             open.TryGetValue(address, out int count);
-            if (count >= limit)
+            if (count >= cap)
             {
                 return false;
             }
@@ -41,7 +47,30 @@ internal sealed class AddressLimiter(int limit)
         }
     }
 
-    /// <summary>The key an address is counted under: IPv4 seen through IPv6 counts as itself.</summary>
-    public static IPAddress Key(IPAddress? address) =>
-        address is null ? IPAddress.None : address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+    /// <summary>
+    /// The key an address is counted under: IPv4 seen through IPv6 counts as itself, and an IPv6 address by its /64,
+    /// since one host usually holds a whole /64 and could otherwise take a fresh address for every socket or room.
+    /// </summary>
+    public static IPAddress Key(IPAddress? address)
+    {
+        if (address is null)
+        {
+            return IPAddress.None;
+        }
+
+        if (address.IsIPv4MappedToIPv6)
+        {
+            return address.MapToIPv4();
+        }
+
+        if (address.AddressFamily != AddressFamily.InterNetworkV6 || IPAddress.IsLoopback(address))
+        {
+            return address;
+        }
+
+        Span<byte> bytes = stackalloc byte[16];
+        address.TryWriteBytes(bytes, out _);
+        bytes[8..].Clear();
+        return new IPAddress(bytes);
+    }
 }

@@ -39,6 +39,16 @@ internal static class RoomEndpoints
 
         IPAddress address = AddressLimiter.Key(context.Connection.RemoteIpAddress);
         bool addressSlot = addresses.TryAcquire(address);
+
+        // Past its limit an address still gets sockets that read why, but only as many again: over HTTP/2 many
+        // sockets share one connection, so only counting them here bounds them.
+        bool refusalSlot = !addressSlot && addresses.TryAcquire(address, (int)Math.Min(int.MaxValue, 2L * addresses.Limit));
+        if (!addressSlot && !refusalSlot)
+        {
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            return;
+        }
+
         bool serverSlot = addressSlot && registry.TryAddSocket();
         string? rejection = registry.ShuttingDown ? RoomReason.ServerRestarted
             : !addressSlot ? RoomReason.RateLimited
@@ -71,7 +81,7 @@ internal static class RoomEndpoints
                 registry.RemoveSocket();
             }
 
-            if (addressSlot)
+            if (addressSlot || refusalSlot)
             {
                 addresses.Release(address);
             }

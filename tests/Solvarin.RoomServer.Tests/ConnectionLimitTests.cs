@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
@@ -9,10 +10,16 @@ public sealed class ConnectionLimitTests
 {
     private static readonly int Cap = RoomServerHost.ConnectionsPerAddress(new RoomOptions { MaxSocketsPerAddress = 2 });
 
-    [Fact]
-    public async Task SocketsRefusedASeatStillCountAgainstTheAddress()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task SocketsRefusedASeatStillCountAgainstTheAddress(bool http2)
     {
-        await using RunningServer server = await RunningServer.StartAsync("MaxSocketsPerAddress=2");
+        // Over HTTP/2 (on by default with HTTPS) every socket shares one connection.
+        await using RunningServer server = http2
+            ? await RunningServer.StartAsync("MaxSocketsPerAddress=2", "Kestrel:EndpointDefaults:Protocols=Http2")
+            : await RunningServer.StartAsync("MaxSocketsPerAddress=2");
+        using var handler = new HttpMessageInvoker(new SocketsHttpHandler());
         var clients = new List<TestClient>();
         int refused = 0;
         try
@@ -22,7 +29,7 @@ public sealed class ConnectionLimitTests
             {
                 try
                 {
-                    clients.Add(await TestClient.ConnectAsync(server.SocketAddress("ZZZZZZZZ")));
+                    clients.Add(await TestClient.ConnectAsync(server.SocketAddress("ZZZZZZZZ"), http2 ? handler : null));
                 }
                 catch (WebSocketException)
                 {
@@ -30,8 +37,10 @@ public sealed class ConnectionLimitTests
                 }
             }
 
-            Assert.InRange(clients.Count, 3, Cap);
+            Assert.InRange(clients.Count, 3, 4);
             Assert.Equal(3 * Cap - clients.Count, refused);
+            await clients[2].SendAsync(TestClient.JoinText("相棒"));
+            Assert.Equal("rate_limited", await clients[2].ReadErrorAsync(limit: 1));
         }
         finally
         {
@@ -41,7 +50,7 @@ public sealed class ConnectionLimitTests
             }
         }
 
-        Assert.Equal("room_not_found", await JoinOnceFreedAsync(server));
+        Assert.Equal("room_not_found", await JoinOnceFreedAsync(server, http2 ? handler : null));
     }
 
     [Fact]
@@ -78,20 +87,41 @@ public sealed class ConnectionLimitTests
         Assert.Equal("room_not_found", await JoinOnceFreedAsync(server));
     }
 
-    /// <summary>The reason a join reads once the server has let go of the address's earlier connections.</summary>
-    private static async Task<string> JoinOnceFreedAsync(RunningServer server)
+    [Theory]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2:ffff:ffff:ffff:fffe", true)]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:3::1", false)]
+    [InlineData("::ffff:203.0.113.5", "203.0.113.5", true)]
+    [InlineData("203.0.113.5", "203.0.113.6", false)]
+    [InlineData("::1", "::2", false)]
+    public void AnIPv6HostIsCountedByItsSlash64(string one, string other, bool same)
     {
-        for (int attempt = 0; ; attempt++)
+        // Loopback has no second IPv6 host to connect from, so the key itself is what can be checked.
+        Assert.Equal(same, AddressLimiter.Key(IPAddress.Parse(one)).Equals(AddressLimiter.Key(IPAddress.Parse(other))));
+    }
+
+    /// <summary>The reason a join reads once the server has let go of the address's earlier sockets and connections.</summary>
+    private static async Task<string> JoinOnceFreedAsync(RunningServer server, HttpMessageInvoker? http2 = null)
+    {
+        string reason = "";
+        for (int attempt = 0; attempt < 50; attempt++)
         {
             try
             {
-                await using TestClient client = await server.JoinAsync("ZZZZZZZZ");
-                return await client.ReadErrorAsync(limit: 1);
+                await using TestClient client = await TestClient.ConnectAsync(server.SocketAddress("ZZZZZZZZ"), http2);
+                await client.SendAsync(TestClient.JoinText("相棒"));
+                reason = await client.ReadErrorAsync(limit: 1);
+                if (reason != "rate_limited")
+                {
+                    return reason;
+                }
             }
-            catch (WebSocketException) when (attempt < 50)
+            catch (WebSocketException)
             {
-                await Task.Delay(100);
             }
+
+            await Task.Delay(100);
         }
+
+        return reason;
     }
 }

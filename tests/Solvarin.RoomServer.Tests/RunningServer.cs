@@ -28,7 +28,10 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public HttpClient Http => http;
 
-    /// <summary>Starts a server; each setting is "Key=value" under "Rooms" and overrides the short defaults.</summary>
+    /// <summary>
+    /// Starts a server; each setting is "Key=value" under "Rooms" (or "Section:Key=value" elsewhere) and overrides the
+    /// short defaults.
+    /// </summary>
     public static Task<RunningServer> StartAsync(params string[] settings) => StartAsync(null, settings);
 
     /// <summary>Starts a server that writes every log line, down to debug, into <paramref name="logs"/>.</summary>
@@ -45,7 +48,8 @@ internal sealed class RunningServer : IAsyncDisposable
         };
         foreach (string setting in settings)
         {
-            args.Add("--Rooms:" + setting);
+            // A setting with a section of its own ("Kestrel:…") is passed as it stands.
+            args.Add((setting.Split('=')[0].Contains(':') ? "--" : "--Rooms:") + setting);
         }
 
         var clock = new ShiftedClock();

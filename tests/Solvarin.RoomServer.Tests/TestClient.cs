@@ -21,11 +21,22 @@ internal sealed class TestClient : IAsyncDisposable
 
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
-    public static async Task<TestClient> ConnectAsync(Uri address)
+    /// <summary>Opens a socket; with <paramref name="http2"/>, over HTTP/2 through that shared handler.</summary>
+    public static async Task<TestClient> ConnectAsync(Uri address, HttpMessageInvoker? http2 = null)
     {
         var client = new TestClient();
         using var deadline = new CancellationTokenSource(ReadTimeout);
-        await client.socket.ConnectAsync(address, deadline.Token);
+        if (http2 is null)
+        {
+            await client.socket.ConnectAsync(address, deadline.Token);
+        }
+        else
+        {
+            client.socket.Options.HttpVersion = System.Net.HttpVersion.Version20;
+            client.socket.Options.HttpVersionPolicy = HttpVersionPolicy.RequestVersionExact;
+            await client.socket.ConnectAsync(address, http2, deadline.Token);
+        }
+
         return client;
     }
 
