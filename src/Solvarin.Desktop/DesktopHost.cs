@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IPlatform, IDisposable
     private readonly RaylibCanvas canvas = new();
     private readonly List<DesktopFont> fonts = [];
     private readonly List<FontFile> fontFiles = [];
+    private readonly List<KeyboardKey> pressedKeys = new(16);
     private FontFallbacks? fallbacks;
     private readonly List<PosixSignalRegistration> signals = [];
     private RaylibAudio? audio;
@@ -205,17 +206,31 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         input.Wheel = Raylib.GetMouseWheelMove();
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Typed.Add(c);
+        // IsKeyPressed compares the key's state between frames, so a tap pressed and released within one
+        // frame would be lost; the press queue keeps every press, in order.
+        pressedKeys.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
+        foreach (var key in pressedKeys)
+        {
+            foreach (var (editKey, edit) in EditKeys)
+                if (key == editKey) input.Keys.Add(edit);
+        }
         foreach (var (key, edit) in EditKeys)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.Keys.Add(edit);
+        {
+            if (Raylib.IsKeyPressedRepeat(key) || (Raylib.IsKeyPressed(key) && !pressedKeys.Contains(key)))
+                input.Keys.Add(edit);
+        }
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        if (control && Raylib.IsKeyPressed(KeyboardKey.V)) input.Keys.Add(EditKey.Paste);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back)) input.Back = true;
+        if (control && Pressed(KeyboardKey.V)) input.Keys.Add(EditKey.Paste);
+        if (Pressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back)) input.Back = true;
 
         var minimised = Raylib.IsWindowMinimized();
         if (minimised && !wasMinimised) input.WentToBackground = true;
         wasMinimised = minimised;
     }
+
+    private bool Pressed(KeyboardKey key) => pressedKeys.Contains(key) || Raylib.IsKeyPressed(key);
 
     /// <summary>Writes the page's part of the frame as a PNG.</summary>
     private bool Capture(FlowGame game, string path)

@@ -70,6 +70,9 @@ internal sealed class DesktopProgram : IDisposable
 
     public int Id => process.Id;
 
+    /// <summary>The X display the program draws on, or null when it was started without one.</summary>
+    public string? DisplayName => display?.Name ?? Environment.GetEnvironmentVariable("DISPLAY");
+
     public bool HasExited => process.HasExited;
 
     public (int Exit, string Output) Wait(TimeSpan timeout)

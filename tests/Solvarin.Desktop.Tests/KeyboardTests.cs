@@ -1,0 +1,38 @@
+namespace Solvarin.Desktop.Tests;
+
+public sealed class KeyboardTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "solvarin-keys-" + Guid.NewGuid().ToString("N"));
+
+    public KeyboardTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [KeyboardWindowFact]
+    public void AQuickBackKeyTapWithinOneFrameStillGoesBack()
+    {
+        var shot = Path.Combine(dir, "after-back.png");
+        using var program = DesktopProgram.StartWindow(dir, "--open", "journey", "--frames", "400", "--screenshot", shot);
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && !program.HasExited && !program.OutputSoFar.Contains("Window: open")) Thread.Sleep(100);
+        Assert.False(program.HasExited, program.OutputSoFar);
+        Thread.Sleep(1000);
+        FakeKeyboard.Tap(program.DisplayName!, "Escape");
+        var (exit, output) = program.Wait(Timeout);
+        Assert.True(exit == 0, output);
+
+        // The chapter list has no mascot; home has the Mint mascot in the middle of its card.
+        var png = PngImage.Read(shot);
+        var mint = 0;
+        for (var y = (int)(png.Height * 0.24); y < png.Height * 0.37; y++)
+        {
+            for (var x = (int)(png.Width * 0.40); x < png.Width * 0.60; x++)
+            {
+                var p = png[x, y];
+                if (Math.Abs(p.R - 0x9E) < 12 && Math.Abs(p.G - 0xF5) < 12 && Math.Abs(p.B - 0xC8) < 12) mint++;
+            }
+        }
+        Assert.True(mint > 200, "the back key tap was lost: still on the chapter list (" + mint + " Mint pixels)\n" + output);
+    }
+}
