@@ -111,7 +111,8 @@ internal sealed class DesktopHost : IPlatform, IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint
+            | ConfigFlags.AlwaysRunWindow); // keep the loop (and so the quit path) running while minimised
         Raylib.InitWindow(480, 900, "Solvarin");
         if (!Raylib.IsWindowReady())
         {
@@ -152,6 +153,16 @@ internal sealed class DesktopHost : IPlatform, IDisposable
             Gather();
             game.Frame(input);
             input.Reset();
+
+            if (Raylib.IsWindowMinimized() && options.Screenshot is null)
+            {
+                // Nothing is shown while minimised, and some drivers block a buffer swap on a hidden window:
+                // poll events at a gentle pace instead of drawing.
+                audio?.Update();
+                Raylib.WaitTime(0.05);
+                Raylib.PollInputEvents();
+                continue;
+            }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ToRaylib(Palette.Ink));

@@ -44,7 +44,7 @@ internal sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("no virtual display could be started");
     }
 
-    private static string? FindOnPath(string name) =>
+    internal static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Where(d => d.Length > 0).Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace Solvarin.Desktop.Tests;
+
+public sealed class MinimiseTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "solvarin-minimise-" + Guid.NewGuid().ToString("N"));
+
+    public MinimiseTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [WindowManagerFact]
+    public void AMinimisedBattleIsSavedAndStillQuitsOnTermination()
+    {
+        using var program = DesktopProgram.StartWindow(dir, "--open", "battle:0");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && !program.HasExited && !program.OutputSoFar.Contains("Window: open")) Thread.Sleep(100);
+        Assert.False(program.HasExited, program.OutputSoFar);
+
+        var display = program.DisplayName!;
+        using var manager = Start(display, "openbox");
+        try
+        {
+            var window = "";
+            until = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < until && window.Length == 0)
+            {
+                Thread.Sleep(250);
+                window = Run(display, "xdotool", "search", "--name", "^Solvarin$").Split('\n')[0].Trim();
+            }
+            Assert.NotEqual("", window);
+            Thread.Sleep(500); // let the manager adopt the window before asking it to minimise
+            Run(display, "xdotool", "windowminimize", window);
+
+            // Going to the background saves; the loop must keep running while the window is hidden.
+            var save = Path.Combine(dir, "companion-v1", "companion.json");
+            until = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < until && !File.Exists(save)) Thread.Sleep(100);
+            Assert.True(File.Exists(save), "nothing was saved when the window was minimised\n" + program.OutputSoFar);
+
+            program.Terminate();
+            var (exit, output) = program.Wait(Timeout);
+            Assert.True(exit == 0, output);
+        }
+        finally
+        {
+            if (!manager.HasExited) manager.Kill();
+            manager.WaitForExit(5000);
+        }
+    }
+
+    private static Process Start(string display, string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + tool);
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        return p;
+    }
+
+    private static string Run(string display, string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + tool);
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10_000)) p.Kill();
+        return output.Result;
+    }
+}
