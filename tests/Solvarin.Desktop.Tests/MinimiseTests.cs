@@ -31,13 +31,22 @@ public sealed class MinimiseTests : IDisposable
                 window = Run(display, "xdotool", "search", "--name", "^Solvarin$").Split('\n')[0].Trim();
             }
             Assert.NotEqual("", window);
-            Thread.Sleep(500); // let the manager adopt the window before asking it to minimise
-            Run(display, "xdotool", "windowminimize", window);
 
             // Going to the background saves; the loop must keep running while the window is hidden.
+            // A request sent before the manager has adopted the window is lost, and a slow machine may
+            // take seconds to adopt it, so ask again until the save appears.
             var save = Path.Combine(dir, "companion-v1", "companion.json");
-            until = DateTime.UtcNow.AddSeconds(20);
-            while (DateTime.UtcNow < until && !File.Exists(save)) Thread.Sleep(100);
+            until = DateTime.UtcNow.AddSeconds(30);
+            var nextAsk = DateTime.UtcNow;
+            while (DateTime.UtcNow < until && !File.Exists(save))
+            {
+                if (DateTime.UtcNow >= nextAsk)
+                {
+                    Run(display, "xdotool", "windowminimize", window);
+                    nextAsk = DateTime.UtcNow.AddSeconds(1);
+                }
+                Thread.Sleep(100);
+            }
             Assert.True(File.Exists(save), "nothing was saved when the window was minimised\n" + program.OutputSoFar);
 
             program.Terminate();
