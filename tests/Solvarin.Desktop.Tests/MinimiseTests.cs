@@ -15,16 +15,14 @@ public sealed class MinimiseTests : IDisposable
     public void AMinimisedBattleIsSavedAndStillQuitsOnTermination()
     {
         using var program = DesktopProgram.StartWindow(dir, "--open", "battle:0");
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < until && !program.HasExited && !program.OutputSoFar.Contains("Window: open")) Thread.Sleep(100);
-        Assert.False(program.HasExited, program.OutputSoFar);
+        Assert.True(program.WaitForWindow(TimeSpan.FromSeconds(60)), program.OutputSoFar);
 
         var display = program.DisplayName!;
         using var manager = Start(display, "openbox");
         try
         {
             var window = "";
-            until = DateTime.UtcNow.AddSeconds(20);
+            var until = DateTime.UtcNow.AddSeconds(20);
             while (DateTime.UtcNow < until && window.Length == 0)
             {
                 Thread.Sleep(250);
