@@ -343,7 +343,7 @@ public partial class FlowGame
         {
             // Slack for the float clock, which may read a hair past a whole second.
             int left = WholeSeconds(world.TimeLimitSeconds - world.Time + 1e-4f);
-            if (left != shownSecondsLeft || !ReferenceEquals(timeText.Value, shownTime))
+            if (left != shownSecondsLeft || !string.Equals(timeText.Value, shownTime, StringComparison.Ordinal))
             {
                 shownSecondsLeft = left;
                 shownTime = ClockText(left);
