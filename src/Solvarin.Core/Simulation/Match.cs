@@ -75,23 +75,8 @@ public sealed partial class Match
         Finished = source.Finished;
         Winner = source.Winner;
 
-        int rows = source._edges.GetLength(0);
-        int columns = source._edges.GetLength(1);
-        _edges = new bool[rows, columns];
-        for (int a = 0; a < rows; a++)
-        {
-            for (int b = 0; b < columns; b++)
-            {
-                _edges[a, b] = source._edges[a, b];
-            }
-        }
-
-        _readyTicks = new int[source._readyTicks.Length];
-        for (int i = 0; i < _readyTicks.Length; i++)
-        {
-            _readyTicks[i] = source._readyTicks[i];
-        }
-
+        _edges = (bool[,])source._edges.Clone();
+        _readyTicks = (int[])source._readyTicks.Clone();
         _arrivedPlayer = new float[_readyTicks.Length];
         _arrivedEnemy = new float[_readyTicks.Length];
 
