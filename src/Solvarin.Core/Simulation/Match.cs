@@ -175,6 +175,9 @@ public sealed partial class Match
         return MathF.Sqrt(dx * dx + dy * dy);
     }
 
+    /// <summary>Seconds a fleet takes between two islands.</summary>
+    public static float TripSeconds(Island? from, Island? to) => Distance(from, to) * 5f + 1.05f;
+
     public static float Clamp(float x, float lo, float hi) => MathF.Max(lo, MathF.Min(hi, x));
 
     public static bool Finite(float x) => float.IsFinite(x);
