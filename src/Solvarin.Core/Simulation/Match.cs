@@ -114,6 +114,9 @@ public sealed partial class Match
     /// <summary>Number of steps taken.</summary>
     internal int Tick => _tick;
 
+    /// <summary>The tick the clock shows; commanders pace themselves by it, as a received state carries only its time.</summary>
+    internal int ClockTick => (int)MathF.Round(Time / StepSeconds, MidpointRounding.ToEven);
+
     /// <summary>The island count the rules work with, fixed at construction.</summary>
     private int Count => _readyTicks.Length;
 
