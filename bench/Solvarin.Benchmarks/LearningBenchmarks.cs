@@ -3,7 +3,7 @@ using Solvarin.Core;
 
 namespace Solvarin.Benchmarks;
 
-/// <summary>One lesson and one whole practice on arena 5.</summary>
+/// <summary>One lesson on arena 5.</summary>
 [MemoryDiagnoser]
 public class LearningBenchmarks
 {

@@ -8,52 +8,47 @@ namespace Solvarin.RoomServer.Load;
 /// </summary>
 internal sealed class LoadSettings
 {
-    public int Rooms { get; private init; } = 1000;
+    public int Rooms { get; private set; } = 1000;
 
     /// <summary>An already running server; null starts one as a child process.</summary>
-    public Uri? Server { get; private init; }
+    public Uri? Server { get; private set; }
 
-    public double MatchSeconds { get; private init; } = 90;
+    public double MatchSeconds { get; private set; } = 90;
 
-    public int Port { get; private init; } = 8740;
+    public int Port { get; private set; } = 8740;
 
     /// <summary>Rooms created and joined at the same time while ramping up.</summary>
-    public int RampConcurrency { get; private init; } = 50;
+    public int RampConcurrency { get; private set; } = 50;
 
-    public int MatchLoops { get; private init; } = 2;
+    public int MatchLoops { get; private set; } = 2;
 
     /// <summary>Whether orders may target the other side's home, which ends matches early.</summary>
-    public bool CaptureHomes { get; private init; }
+    public bool CaptureHomes { get; private set; }
 
     public static LoadSettings Parse(string[] args)
     {
-        int rooms = 1000;
-        int port = 8740;
-        int ramp = 50;
-        int loops = 2;
-        double seconds = 90;
-        bool capture = false;
-        Uri? server = null;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        var settings = new LoadSettings();
+        for (int i = 0; i < args.Length; i += 2)
         {
+            if (i + 1 == args.Length)
+            {
+                throw new ArgumentException("Option " + args[i] + " needs a value.");
+            }
+
             string value = args[i + 1];
             switch (args[i])
             {
-                case "--rooms": rooms = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--server": server = new Uri(value.TrimEnd('/') + "/"); break;
-                case "--match-seconds": seconds = double.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--port": port = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--ramp": ramp = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--match-loops": loops = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--capture-homes": capture = bool.Parse(value); break;
+                case "--rooms": settings.Rooms = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--server": settings.Server = new Uri(value.TrimEnd('/') + "/"); break;
+                case "--match-seconds": settings.MatchSeconds = double.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--port": settings.Port = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--ramp": settings.RampConcurrency = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--match-loops": settings.MatchLoops = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--capture-homes": settings.CaptureHomes = bool.Parse(value); break;
                 default: throw new ArgumentException("Unknown option " + args[i] + ".");
             }
         }
 
-        return new LoadSettings
-        {
-            Rooms = rooms, Server = server, MatchSeconds = seconds, Port = port, RampConcurrency = ramp,
-            MatchLoops = loops, CaptureHomes = capture,
-        };
+        return settings;
     }
 }

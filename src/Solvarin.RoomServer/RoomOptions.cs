@@ -47,7 +47,7 @@ public sealed class RoomOptions
     /// <summary>Match time limit; players expect 90, shorter values are for tests.</summary>
     public double MatchSeconds { get; set; } = 90;
 
-    /// <summary>Match loops stepping the rooms; each runs at 30 ticks per second over its share of rooms.</summary>
+    /// <summary>Match loops stepping the rooms; each ticks its share of rooms 60 times a second.</summary>
     public int MatchLoops { get; set; } = 2;
 
     /// <summary>Optional path prefix under which the server answers, for a reverse proxy ("/solvarin").</summary>

@@ -72,6 +72,10 @@ public sealed class ErrorReasonTests
         string code = await server.CreateRoomAsync();
         await using TestClient first = await server.JoinAsync(code);
         await using TestClient second = await server.JoinAsync(code);
+
+        // Both welcomes first: on a busy machine the third join could otherwise be seated ahead of one of them.
+        Assert.Equal("welcome", (await first.ReadAsync()).type);
+        Assert.Equal("welcome", (await second.ReadAsync()).type);
         await using TestClient third = await server.JoinAsync(code);
         Assert.Equal("room_full", await third.ReadErrorAsync(limit: 1));
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
 using Solvarin.Online;
@@ -84,17 +83,10 @@ internal sealed class TestClient : IAsyncDisposable
     }
 
     public Task OrderAsync(int id, int from, int to, float ratio = 0.55f) =>
-        SendAsync(OrderText(id, from, to, ratio));
+        SendAsync(RoomConnection.OrderText(id, from, to, ratio));
 
     /// <summary>The join text exactly as the client writes it.</summary>
-    public static string JoinText(string name) =>
-        "{\"type\":\"join\",\"name\":" + RoomConnection.JsonString(RoomConnection.CleanName(name)) + ",\"protocol\":1}";
-
-    public static string OrderText(int id, int from, int to, float ratio) =>
-        "{\"type\":\"order\",\"id\":" + id.ToString(CultureInfo.InvariantCulture)
-        + ",\"from\":" + from.ToString(CultureInfo.InvariantCulture)
-        + ",\"to\":" + to.ToString(CultureInfo.InvariantCulture)
-        + ",\"ratio\":" + ratio.ToString("0.##", CultureInfo.InvariantCulture) + "}";
+    public static string JoinText(string name) => RoomConnection.JoinText(name);
 
     /// <summary>The next text, or null when the server closed the socket.</summary>
     public async Task<string?> ReadTextAsync(TimeSpan? timeout = null)

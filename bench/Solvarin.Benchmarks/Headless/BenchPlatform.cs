@@ -4,7 +4,7 @@ using Solvarin.Game;
 namespace Solvarin.Benchmarks.Headless;
 
 /// <summary>
-/// A window-less host for timing frames: a phone-sized screen, a clock advanced by hand, no audio, and the
+/// A window-less host for timing frames: a portrait screen, a clock advanced by hand, no audio, and the
 /// packaged Japanese font's metrics when a desktop build has fetched it (fixed metrics otherwise).
 /// </summary>
 public sealed class BenchPlatform : IPlatform

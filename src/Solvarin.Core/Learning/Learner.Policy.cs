@@ -20,7 +20,7 @@ public static partial class Learner
         var isRival = chapter >= 0 && chapter < RivalOrderLimits.Length;
         if (isRival)
         {
-            var tick = (int)MathF.Round(match.Time / Match.StepSeconds, MidpointRounding.ToEven);
+            var tick = match.ClockTick;
             var sinceOpening = tick - RivalOpeningTicks[chapter];
             if (sinceOpening < 0 || sinceOpening % RivalDecisionTicks[chapter] >= 20)
                 return [];

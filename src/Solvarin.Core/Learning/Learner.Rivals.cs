@@ -2,8 +2,6 @@ namespace Solvarin.Core;
 
 public static partial class Learner
 {
-    private const int MaximumExpeditionLevel = 1000000;
-
     private static readonly string[] ChapterRivalNames = ["ナギ", "フウ", "ハヤテ", "イワ", "ミナモ", "カガリ"];
     private static readonly string[] ExpeditionRivalNames = ["潮読みのセナ", "先手のレイ", "守りのツムギ"];
 
@@ -73,8 +71,8 @@ public static partial class Learner
     public static Companion ExpeditionRival(int level)
     {
         var rival = NewCompanion();
-        rival.ExpeditionLevel = Math.Clamp(level, 1, MaximumExpeditionLevel);
-        rival.Name = ExpeditionRivalNames[(rival.ExpeditionLevel - 1) % 3];
+        rival.ExpeditionLevel = Math.Clamp(level, 1, Expedition.MaximumLevel);
+        rival.Name = ExpeditionRivalNames[TacticalRival.Style(rival.ExpeditionLevel)];
         return rival;
     }
 

@@ -7,7 +7,6 @@ public static partial class Learner
     private const float TeachWeightBound = 7f;
     private const float TeachQuantityRate = 0.8f;
     private const float TeachQuantityBound = 6f;
-    private const float TeachSoftmaxFloor = 0.00001f;
     private const int TeachMemoryLimit = 60;
     private const int TeachEvidenceVersion = 1;
     private const float EquivalentRatioTolerance = 0.001f;
@@ -79,7 +78,7 @@ public static partial class Learner
                     expected[i] += w * features[i];
                 z += w;
             }
-            var norm = Math.Max(z, TeachSoftmaxFloor);
+            var norm = Math.Max(z, SoftmaxFloor);
             for (var i = 0; i < FeatureCount; i++)
                 weights[i] = Match.Clamp(weights[i] + (x[i] - expected[i] / norm) * TeachRate, -TeachWeightBound, TeachWeightBound);
 

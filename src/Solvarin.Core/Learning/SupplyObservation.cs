@@ -26,33 +26,10 @@ public sealed class SupplyObservation
         ArgumentNullException.ThrowIfNull(match);
         side = observer;
         var n = match.Islands.Count;
-        frontDistance = new int[n];
+        frontDistance = TacticalRival.FrontierDistances(match, observer);
         friendlyIncoming = new float[n];
         enemyIncoming = new float[n];
         travelling = new float[n, n];
-
-        // Each island is queued at most once: unit hops relax in breadth-first order.
-        Span<int> queue = n <= 256 ? stackalloc int[n] : new int[n];
-        int head = 0, tail = 0;
-        for (var i = 0; i < n; i++)
-        {
-            if (match.Islands[i].Owner == observer)
-                frontDistance[i] = n;
-            else
-                queue[tail++] = i;
-        }
-        while (head < tail)
-        {
-            var f = queue[head++];
-            for (var t = 0; t < n; t++)
-            {
-                if (match.Connected(f, t) && frontDistance[f] + 1 < frontDistance[t])
-                {
-                    frontDistance[t] = frontDistance[f] + 1;
-                    queue[tail++] = t;
-                }
-            }
-        }
 
         foreach (var fleet in match.Fleets)
         {

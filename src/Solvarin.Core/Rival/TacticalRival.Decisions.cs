@@ -83,7 +83,7 @@ public static partial class TacticalRival
         if (match == null || match.Finished || side == Side.Neutral)
             return orders;
         var (first, period, limit) = Pace(match, side, level);
-        var tick = (int)MathF.Round(match.Time / Match.StepSeconds, MidpointRounding.ToEven);
+        var tick = match.ClockTick;
         if (tick < first || (tick - first) % period >= ActingWindow)
             return orders;
 

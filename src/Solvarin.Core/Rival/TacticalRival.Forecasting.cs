@@ -9,7 +9,7 @@ public static partial class TacticalRival
     private const float NeedMargin = 2f;
 
     /// <summary>Seconds a fleet sent from one island to the other would travel.</summary>
-    public static float Travel(Island? from, Island? to) => Match.Distance(from, to) * 5f + 1.05f;
+    public static float Travel(Island? from, Island? to) => Match.TripSeconds(from, to);
 
     /// <summary>Seconds until the fleet lands, from the two positions rather than its stored duration.</summary>
     public static float Remaining(Match match, Fleet fleet) =>

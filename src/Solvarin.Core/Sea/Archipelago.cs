@@ -35,7 +35,7 @@ public static partial class Archipelago
     public static Match Create(int level)
     {
         int seed = Expedition.SeedFor(level);
-        int terrain = (level - 1) % 5;
+        int terrain = Expedition.CoopTerrainIndex(level);
         var random = new SeedRandom(seed ^ 0x53484F52);
 
         List<Point> points = Place(terrain);

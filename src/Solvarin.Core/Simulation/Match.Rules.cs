@@ -80,7 +80,7 @@ public sealed partial class Match
             Owner = side,
             Amount = amount,
             Progress = 0f,
-            Duration = Distance(source, Find(move.To)) * 5f + 1.05f,
+            Duration = TripSeconds(source, Find(move.To)),
         });
         _readyTicks[move.From] = _tick + SendCooldownTicks;
         return true;
@@ -253,7 +253,7 @@ public sealed partial class Match
             Fleet fleet = Fleets[i];
             if (!(fleet.Duration > 0f))
             {
-                fleet.Duration = Distance(Find(fleet.From), Find(fleet.To)) * 5f + 1.05f;
+                fleet.Duration = TripSeconds(Find(fleet.From), Find(fleet.To));
             }
 
             fleet.Progress = MathF.Min(1f, fleet.Progress + StepSeconds / fleet.Duration);

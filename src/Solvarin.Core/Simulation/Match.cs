@@ -75,23 +75,8 @@ public sealed partial class Match
         Finished = source.Finished;
         Winner = source.Winner;
 
-        int rows = source._edges.GetLength(0);
-        int columns = source._edges.GetLength(1);
-        _edges = new bool[rows, columns];
-        for (int a = 0; a < rows; a++)
-        {
-            for (int b = 0; b < columns; b++)
-            {
-                _edges[a, b] = source._edges[a, b];
-            }
-        }
-
-        _readyTicks = new int[source._readyTicks.Length];
-        for (int i = 0; i < _readyTicks.Length; i++)
-        {
-            _readyTicks[i] = source._readyTicks[i];
-        }
-
+        _edges = (bool[,])source._edges.Clone();
+        _readyTicks = (int[])source._readyTicks.Clone();
         _arrivedPlayer = new float[_readyTicks.Length];
         _arrivedEnemy = new float[_readyTicks.Length];
 
@@ -128,6 +113,9 @@ public sealed partial class Match
 
     /// <summary>Number of steps taken.</summary>
     internal int Tick => _tick;
+
+    /// <summary>The tick the clock shows; commanders pace themselves by it, as a received state carries only its time.</summary>
+    internal int ClockTick => (int)MathF.Round(Time / StepSeconds, MidpointRounding.ToEven);
 
     /// <summary>The island count the rules work with, fixed at construction.</summary>
     private int Count => _readyTicks.Length;
@@ -189,6 +177,9 @@ public sealed partial class Match
         float dy = a.Y - b.Y;
         return MathF.Sqrt(dx * dx + dy * dy);
     }
+
+    /// <summary>Seconds a fleet takes between two islands.</summary>
+    public static float TripSeconds(Island? from, Island? to) => Distance(from, to) * 5f + 1.05f;
 
     public static float Clamp(float x, float lo, float hi) => MathF.Max(lo, MathF.Min(hi, x));
 

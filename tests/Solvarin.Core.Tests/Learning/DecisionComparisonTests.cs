@@ -1,4 +1,5 @@
 using Solvarin.Core;
+using static Solvarin.Core.Tests.Learning.Moves;
 
 namespace Solvarin.Core.Tests.Learning;
 
@@ -154,8 +155,4 @@ public class DecisionComparisonTests
         Assert.Equal("beforeBrain", Assert.Throws<ArgumentNullException>(() => DecisionComparison.Compare(match, Side.Player, null!, null!, 0)).ParamName);
         Assert.Equal("afterBrain", Assert.Throws<ArgumentNullException>(() => DecisionComparison.Compare(match, Side.Player, brain, null!, 0)).ParamName);
     }
-
-    private static Move Hold(int from) => new() { From = from, To = from, Hold = true };
-
-    private static Move Send(int from, int to, float ratio) => new() { From = from, To = to, Ratio = ratio };
 }

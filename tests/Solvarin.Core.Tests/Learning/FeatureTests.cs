@@ -1,14 +1,11 @@
 using Solvarin.Core;
 using Solvarin.Core.Tests.Rival;
+using static Solvarin.Core.Tests.Learning.Moves;
 
 namespace Solvarin.Core.Tests.Learning;
 
 public class FeatureTests
 {
-    private static Move Hold(int island) => new() { From = island, To = island, Hold = true };
-
-    private static Move Send(int from, int to, float ratio = 0.55f) => new() { From = from, To = to, Ratio = ratio };
-
     private static void OnlyAt(float[] features, params (int Index, float Value)[] expected)
     {
         var want = new float[Learner.FeatureCount];

@@ -1,12 +1,11 @@
 using Solvarin.Core;
 using Solvarin.Core.Tests.Rival;
+using static Solvarin.Core.Tests.Learning.Moves;
 
 namespace Solvarin.Core.Tests.Learning;
 
 public class PolicyTests
 {
-    private static Move Send(int from, int to, float ratio = 0.55f) => new() { From = from, To = to, Ratio = ratio };
-
     // The first chapter's arena with a strong enemy home and weak neutral neighbours: its rival wants to send.
     private static Match EagerArena(float time)
     {

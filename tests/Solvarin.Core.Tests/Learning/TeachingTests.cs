@@ -1,4 +1,5 @@
 using Solvarin.Core;
+using static Solvarin.Core.Tests.Learning.Moves;
 
 namespace Solvarin.Core.Tests.Learning;
 
@@ -6,8 +7,6 @@ public class TeachingTests
 {
     // Arena 0, seed 1: the player's home (id 0, 34 troops) has routes to islands 2, 4 and 5.
     private static Match Scene() => new(0, 1);
-
-    private static Move Send(int from, int to, float ratio) => new() { From = from, To = to, Ratio = ratio };
 
     private static Move Hold(int from) => new() { From = from, To = from, Hold = true, Ratio = 0.55f };
 
