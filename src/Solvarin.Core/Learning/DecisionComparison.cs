@@ -73,8 +73,7 @@ public sealed class DecisionComparison
     }
 
     /// <summary>The share a send at this ratio actually launches: clamped, in half-percent steps.</summary>
-    public static float LaunchRatio(float ratio) =>
-        MathF.Round(Match.Clamp(ratio, 0.05f, 0.95f) * 200f, MidpointRounding.ToEven) / 200f;
+    public static float LaunchRatio(float ratio) => Match.LaunchShare(ratio);
 
     /// <summary>One short sentence for the player, e.g. 左上の相手の本拠地へ30%送る.</summary>
     public static string Describe(Match? match, Side side, Move? move)

@@ -282,18 +282,20 @@ public static partial class TacticalRival
             }
             return (20, 20, owned);
         }
-        if (level <= 3)
+        switch (Strength(level))
         {
-            var step = 40 * Math.Max(1, level);
-            return (220 - step, 200 - step, 1);
+            case 0:
+                var step = 40 * Math.Max(1, level);
+                return (220 - step, 200 - step, 1);
+            case 1:
+                return (40, 40, 2);
+            default:
+                return ((level - 9) / 3 % 3) switch
+                {
+                    0 => (20, 40, 2),
+                    1 => (20, 60, 3),
+                    _ => (20, 40, 3),
+                };
         }
-        if (level <= 8)
-            return (40, 40, 2);
-        return ((level - 9) / 3 % 3) switch
-        {
-            0 => (20, 40, 2),
-            1 => (20, 60, 3),
-            _ => (20, 40, 3),
-        };
     }
 }

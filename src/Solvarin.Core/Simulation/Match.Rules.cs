@@ -61,12 +61,7 @@ public sealed partial class Match
             return false;
         }
 
-        // Shares are multiples of 1/200 so that every commander's orders mean the same thing.
-        float r = Clamp(ratio, 0.05f, 0.95f);
-        float q = MathF.Round(r * 200f);
-        float share = q / 200f;
-
-        float amount = MathF.Min(source.Troops - 1f, source.Troops * share);
+        float amount = MathF.Min(source.Troops - 1f, source.Troops * LaunchShare(ratio));
         if (amount < 0.2f)
         {
             return false;
@@ -85,6 +80,12 @@ public sealed partial class Match
         _readyTicks[move.From] = _tick + SendCooldownTicks;
         return true;
     }
+
+    /// <summary>
+    /// The share of its troops a send at <paramref name="ratio"/> launches: clamped, in half-percent steps, so that
+    /// every commander's orders mean the same thing.
+    /// </summary>
+    internal static float LaunchShare(float ratio) => MathF.Round(Clamp(ratio, 0.05f, 0.95f) * 200f) / 200f;
 
     /// <summary>Advances the match by one tick.</summary>
     public void Step()
