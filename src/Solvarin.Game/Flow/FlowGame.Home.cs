@@ -40,7 +40,7 @@ public partial class FlowGame
             44, 430, 392, 46, 13, Palette.Muted);
 
         if (taught)
-            FlowUI.Button(p, "相棒と、果てなき海へ   →", 24, 496, 432, 58, Palette.Mint, Palette.Ink, OpenExpeditionChooser, 21);
+            FlowUI.Button(p, "相棒と、果てなき海へ   →", 24, 496, 432, 58, Palette.Mint, Palette.Ink, OpenExpedition, 21);
         else
             FlowUI.Button(p, "相棒に、最初の一手を   →", 24, 496, 432, 58, Palette.Mint, Palette.Ink, () => StartMatch(true), 21);
 
@@ -53,7 +53,7 @@ public partial class FlowGame
         FlowUI.Button(p, "冒険の海", 320, 682, 136, 46, Palette.Panel, Palette.Cream, Journey, 15);
 
         FlowUI.Button(p, "育ち方を見比べる", 24, 738, 210, 48, Palette.Panel, Palette.Mint, OpenGrowthFromHome, 16);
-        FlowUI.Button(p, "果てなき海  →", 246, 738, 210, 48, Palette.Mint, Palette.Ink, OpenExpeditionChooser, 18);
+        FlowUI.Button(p, "果てなき海  →", 246, 738, 210, 48, Palette.Mint, Palette.Ink, OpenExpedition, 18);
 
         FlowUI.Text(p, "CHAPTER " + (arena + 1).ToString("00", CultureInfo.InvariantCulture) + "  /  " + ArenaNames[arena],
             24, 796, 432, 24, 13, Palette.Gold, bold: true);
@@ -196,7 +196,7 @@ public partial class FlowGame
                 }, 18);
             }
         }
-        FlowUI.Button(p, "果てなき海へ  →", 24, 732, 432, 56, Palette.Mint, Palette.Ink, OpenExpeditionChooser, 19);
+        FlowUI.Button(p, "果てなき海へ  →", 24, 732, 432, 56, Palette.Mint, Palette.Ink, OpenExpedition, 19);
         FlowUI.Button(p, "ホームに戻る", 24, 800, 432, 50, Palette.Panel, Palette.Cream, Home, 17);
     }
 }

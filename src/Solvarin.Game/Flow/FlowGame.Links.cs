@@ -6,8 +6,6 @@ namespace Solvarin.Game;
 // share card). Until those land, their buttons do nothing.
 public partial class FlowGame
 {
-    void OpenExpeditionChooser() => OpenExpedition();
-
     // Growth comparison with sample scenes, as opened from home, memories and the chapter result.
     void OpenGrowthFromHome()
     {

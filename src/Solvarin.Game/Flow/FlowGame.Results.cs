@@ -127,7 +127,7 @@ public partial class FlowGame
         }
         else
         {
-            FlowUI.Button(p, "果てなき海へ  →", 24, 620, 432, 58, Palette.Mint, Palette.Ink, OpenExpeditionChooser, 19);
+            FlowUI.Button(p, "果てなき海へ  →", 24, 620, 432, 58, Palette.Mint, Palette.Ink, OpenExpedition, 19);
         }
         FlowUI.Button(p, "同じ海でAIに任せる", 24, 688, 432, 52, Palette.Cream, Palette.Ink, () => StartMatch(false), 17);
         FlowUI.Button(p, "育ち方を比較", 24, 750, 210, 48, Palette.Panel, Palette.Mint, OpenGrowthFromHome, 16);
@@ -204,14 +204,14 @@ public partial class FlowGame
             44, 572, 392, 24, 12, Palette.Mint);
 
         if (won && !practice && level < Expedition.MaximumLevel)
-            FlowUI.Button(p, "次の海を見に行く  →", 24, 618, 432, 56, Palette.Mint, Palette.Ink, OpenExpeditionChooser, 19);
+            FlowUI.Button(p, "次の海を見に行く  →", 24, 618, 432, 56, Palette.Mint, Palette.Ink, OpenExpedition, 19);
         else
             FlowUI.Button(p, "この場面から教え直す", 24, 618, 432, 56, Palette.Mint, Palette.Ink, ReviewAttempt, 19);
         FlowUI.Button(p, "相棒と、同じ相手に再挑戦", 24, 682, 432, 52, Palette.Cream, Palette.Ink,
             () => StartExpedition(level, false, true), 18);
         FlowUI.Button(p, "挑戦を振り返る", 24, 744, 210, 46, Palette.Panel, Palette.Mint, ReviewAttempt, 16);
         FlowUI.Button(p, "記念カードを作る", 246, 744, 210, 46, Palette.Panel, Palette.Cream, OpenShareCard, 15);
-        FlowUI.Button(p, "海を選ぶ", 24, 800, 210, 46, Palette.Panel, Palette.Muted, OpenExpeditionChooser, 15);
+        FlowUI.Button(p, "海を選ぶ", 24, 800, 210, 46, Palette.Panel, Palette.Muted, OpenExpedition, 15);
         FlowUI.Button(p, "ホーム", 246, 800, 210, 46, Palette.Panel, Palette.Muted, Home, 15);
     }
 
