@@ -50,7 +50,7 @@ internal static class FontLocator
     [
         "NotoSansJP-Regular.ttf", "NotoSans-Regular.ttf", "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "Arial.ttf", "arial.ttf",
         "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf", "ipag.ttf", "VL-Gothic-Regular.ttf", "NotoSansSymbols2-Regular.ttf",
-        "NotoSansSymbols-Regular.ttf", "DejaVuSans-Bold.ttf", "seguisym.ttf", "msgothic.ttc",
+        "NotoSansSymbols-Regular.ttf", "DejaVuSans-Bold.ttf", "seguisym.ttf",
     ];
 
     /// <summary>Fallback font files present on this system, best first.</summary>
