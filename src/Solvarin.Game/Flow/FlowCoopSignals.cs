@@ -157,7 +157,7 @@ public partial class FlowGame
     public static string CoopDestination(Island island)
     {
         ArgumentNullException.ThrowIfNull(island);
-        string side = island.X < 0.36f ? "西側" : island.X > 0.64f ? "東側" : "中央";
+        string side = LaneNames[WarRegion(island)];
         string kind = island.Kind switch
         {
             IslandKind.Home => "本拠地",
