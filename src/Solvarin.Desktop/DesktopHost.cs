@@ -234,7 +234,9 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (control && Pressed(KeyboardKey.V)) input.Keys.Add(EditKey.Paste);
-        if (Pressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back)) input.Back = true;
+        // A mouse's thumb "back" button is the first past the middle one, which Raylib names Side (its Back is a
+        // seventh button that few mice have).
+        if (Pressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Side)) input.Back = true;
 
         var minimised = Raylib.IsWindowMinimized();
         if (minimised && !wasMinimised) input.WentToBackground = true;

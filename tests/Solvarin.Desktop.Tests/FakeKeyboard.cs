@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Solvarin.Desktop.Tests;
 
-/// <summary>Types on an X display through the XTest extension, as a keyboard would.</summary>
+/// <summary>Types and presses mouse buttons on an X display through the XTest extension, as a player would.</summary>
 internal static class FakeKeyboard
 {
     private const string X11 = "libX11.so.6";
@@ -12,7 +12,23 @@ internal static class FakeKeyboard
         OperatingSystem.IsLinux() && NativeLibrary.TryLoad(X11, out _) && NativeLibrary.TryLoad(XTest, out _);
 
     /// <summary>Presses and releases a key at once, well inside one frame, with the pointer at the screen's centre.</summary>
-    public static void Tap(string display, string keysym)
+    public static void Tap(string display, string keysym) => AtCentre(display, d =>
+    {
+        var code = XKeysymToKeycode(d, XStringToKeysym(keysym));
+        if (code == 0) throw new InvalidOperationException("no key code for " + keysym);
+        XTestFakeKeyEvent(d, code, true, 0);
+        XTestFakeKeyEvent(d, code, false, 0);
+    });
+
+    /// <summary>Clicks an X pointer button (8 is a mouse's back button) at the screen's centre, held for a
+    /// tenth of a second as a finger would.</summary>
+    public static void ClickButton(string display, uint button) => AtCentre(display, d =>
+    {
+        XTestFakeButtonEvent(d, button, true, 0);
+        XTestFakeButtonEvent(d, button, false, 100);
+    });
+
+    private static void AtCentre(string display, Action<IntPtr> events)
     {
         var d = XOpenDisplay(display);
         if (d == IntPtr.Zero) throw new InvalidOperationException("cannot open display " + display);
@@ -21,10 +37,7 @@ internal static class FakeKeyboard
             // With no window manager the keyboard follows the pointer; the window opens centred.
             var screen = XDefaultScreen(d);
             XTestFakeMotionEvent(d, screen, XDisplayWidth(d, screen) / 2, XDisplayHeight(d, screen) / 2, 0);
-            var code = XKeysymToKeycode(d, XStringToKeysym(keysym));
-            if (code == 0) throw new InvalidOperationException("no key code for " + keysym);
-            XTestFakeKeyEvent(d, code, true, 0);
-            XTestFakeKeyEvent(d, code, false, 0);
+            events(d);
             XFlush(d);
         }
         finally
@@ -42,5 +55,6 @@ internal static class FakeKeyboard
     [DllImport(X11)] private static extern byte XKeysymToKeycode(IntPtr display, UIntPtr keysym);
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
     [DllImport(XTest)] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);
+    [DllImport(XTest)] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);
     [DllImport(XTest)] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
 }

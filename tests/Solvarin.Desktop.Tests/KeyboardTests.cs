@@ -10,13 +10,20 @@ public sealed class KeyboardTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [KeyboardWindowFact]
-    public void AQuickBackKeyTapWithinOneFrameStillGoesBack()
+    public void AQuickBackKeyTapWithinOneFrameStillGoesBack() =>
+        AssertBackFromTheChapterList(display => FakeKeyboard.Tap(display, "Escape"));
+
+    [KeyboardWindowFact]
+    public void TheMouseBackButtonGoesBack() =>
+        AssertBackFromTheChapterList(display => FakeKeyboard.ClickButton(display, 8));
+
+    private void AssertBackFromTheChapterList(Action<string> back)
     {
         var shot = Path.Combine(dir, "after-back.png");
         using var program = DesktopProgram.StartWindow(dir, "--open", "journey", "--frames", "400", "--screenshot", shot);
         Assert.True(program.WaitForWindow(TimeSpan.FromSeconds(60)), program.OutputSoFar);
         Thread.Sleep(1000);
-        FakeKeyboard.Tap(program.DisplayName!, "Escape");
+        back(program.DisplayName!);
         var (exit, output) = program.Wait(Timeout);
         Assert.True(exit == 0, output);
 
@@ -31,6 +38,6 @@ public sealed class KeyboardTests : IDisposable
                 if (Math.Abs(p.R - 0x9E) < 12 && Math.Abs(p.G - 0xF5) < 12 && Math.Abs(p.B - 0xC8) < 12) mint++;
             }
         }
-        Assert.True(mint > 200, "the back key tap was lost: still on the chapter list (" + mint + " Mint pixels)\n" + output);
+        Assert.True(mint > 200, "the back press was lost: still on the chapter list (" + mint + " Mint pixels)\n" + output);
     }
 }
