@@ -75,6 +75,14 @@ internal sealed class DesktopProgram : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>Waits, bounded, until the program logs that its window is open; false when it exited or never did.</summary>
+    public bool WaitForWindow(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until && !process.HasExited && !OutputSoFar.Contains("Window: open")) Thread.Sleep(100);
+        return !process.HasExited && OutputSoFar.Contains("Window: open");
+    }
+
     public (int Exit, string Output) Wait(TimeSpan timeout)
     {
         if (!process.WaitForExit(timeout))

@@ -14,9 +14,7 @@ public sealed class KeyboardTests : IDisposable
     {
         var shot = Path.Combine(dir, "after-back.png");
         using var program = DesktopProgram.StartWindow(dir, "--open", "journey", "--frames", "400", "--screenshot", shot);
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < until && !program.HasExited && !program.OutputSoFar.Contains("Window: open")) Thread.Sleep(100);
-        Assert.False(program.HasExited, program.OutputSoFar);
+        Assert.True(program.WaitForWindow(TimeSpan.FromSeconds(60)), program.OutputSoFar);
         Thread.Sleep(1000);
         FakeKeyboard.Tap(program.DisplayName!, "Escape");
         var (exit, output) = program.Wait(Timeout);

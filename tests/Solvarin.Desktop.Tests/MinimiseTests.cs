@@ -15,29 +15,36 @@ public sealed class MinimiseTests : IDisposable
     public void AMinimisedBattleIsSavedAndStillQuitsOnTermination()
     {
         using var program = DesktopProgram.StartWindow(dir, "--open", "battle:0");
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < until && !program.HasExited && !program.OutputSoFar.Contains("Window: open")) Thread.Sleep(100);
-        Assert.False(program.HasExited, program.OutputSoFar);
+        Assert.True(program.WaitForWindow(TimeSpan.FromSeconds(60)), program.OutputSoFar);
 
         var display = program.DisplayName!;
         using var manager = Start(display, "openbox");
         try
         {
             var window = "";
-            until = DateTime.UtcNow.AddSeconds(20);
+            var until = DateTime.UtcNow.AddSeconds(20);
             while (DateTime.UtcNow < until && window.Length == 0)
             {
                 Thread.Sleep(250);
                 window = Run(display, "xdotool", "search", "--name", "^Solvarin$").Split('\n')[0].Trim();
             }
             Assert.NotEqual("", window);
-            Thread.Sleep(500); // let the manager adopt the window before asking it to minimise
-            Run(display, "xdotool", "windowminimize", window);
 
             // Going to the background saves; the loop must keep running while the window is hidden.
+            // A request sent before the manager has adopted the window is lost, and a slow machine may
+            // take seconds to adopt it, so ask again until the save appears.
             var save = Path.Combine(dir, "companion-v1", "companion.json");
-            until = DateTime.UtcNow.AddSeconds(20);
-            while (DateTime.UtcNow < until && !File.Exists(save)) Thread.Sleep(100);
+            until = DateTime.UtcNow.AddSeconds(30);
+            var nextAsk = DateTime.UtcNow;
+            while (DateTime.UtcNow < until && !File.Exists(save))
+            {
+                if (DateTime.UtcNow >= nextAsk)
+                {
+                    Run(display, "xdotool", "windowminimize", window);
+                    nextAsk = DateTime.UtcNow.AddSeconds(1);
+                }
+                Thread.Sleep(100);
+            }
             Assert.True(File.Exists(save), "nothing was saved when the window was minimised\n" + program.OutputSoFar);
 
             program.Terminate();

@@ -48,10 +48,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         using var program = DesktopProgram.StartWindow(dir);
         var save = Path.Combine(dir, "companion-v1", "companion.json");
-        // Bounded wait for the first frames; the program logs when its window is open.
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < until && !program.HasExited && !program.OutputSoFar.Contains("Window: open")) Thread.Sleep(100);
-        Assert.False(program.HasExited, program.OutputSoFar);
+        Assert.True(program.WaitForWindow(TimeSpan.FromSeconds(60)), program.OutputSoFar);
         Thread.Sleep(500);
         Assert.False(File.Exists(save));
         program.Terminate();

@@ -105,31 +105,22 @@ public partial class FlowArt
         _ => neutral,
     };
 
-    // Terrain drawings of expedition seas slot in here; until they exist such seas draw like any board.
-    partial void DrawArchipelagoOverview(ref bool drawn);
-
-    partial void DrawSeaContours(ref bool drawn);
-
-    partial void DrawCoast(Island island, Vector2 p, float radius);
-
     private void BuildBoard()
     {
         var world = World;
         if (Compact && world is not null)
         {
-            if (IsExpeditionSea)
-            {
-                var drawn = false;
-                DrawArchipelagoOverview(ref drawn);
-                if (drawn) return;
-            }
-            DrawCompactBoard(world);
+            // Expedition seas take their contours, coasts and overview from the terrain art.
+            if (IsExpeditionSea) FlowTerrainArt.DrawArchipelago(this, mesh);
+            else DrawCompactBoard(world);
             return;
         }
 
-        var contours = false;
-        if (IsExpeditionSea) DrawSeaContours(ref contours);
-        if (!contours)
+        if (world is not null && IsExpeditionSea)
+        {
+            FlowTerrainArt.DrawSeaContours(mesh, world.ExpeditionLevel, Width, Height, Compact);
+        }
+        else
         {
             for (var y = 12f; y < Height; y += 24f)
                 for (var x = 12f; x < Width; x += 24f)
@@ -233,7 +224,7 @@ public partial class FlowArt
             var c = SideColor(island.Owner, NeutralIsland);
             var p = Position(island);
             var r = island.Kind == IslandKind.Home ? 29f : 24f;
-            if (expedition) DrawCoast(island, p, 1.34f * r);
+            if (expedition) FlowTerrainArt.DrawCoast(mesh, island.Id, world.Seed, p, 1.34f * r);
             Poly(mesh, new Vector2(p.X, p.Y + 9f), r + 4f, 0.69f * r, 6, IslandShadow, MathF.PI / 6f);
             Poly(mesh, new Vector2(p.X, p.Y + 5f), r, r, 6, new Color(c.R * 0.4f, c.G * 0.4f, c.B * 0.4f, 1f), MathF.PI / 6f);
             Poly(mesh, p, r, r, 6, c, MathF.PI / 6f);

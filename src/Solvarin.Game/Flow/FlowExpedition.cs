@@ -117,7 +117,7 @@ public sealed partial class FlowGame
     /// Desktop conveniences: Left and Right step through the seas, Home and End jump to the first sea and the
     /// frontier, and typed digits followed by Enter go to that sea (clamped like the buttons).
     /// </summary>
-    partial void ExpeditionFrame(FrameInput input)
+    private void ExpeditionFrame(FrameInput input)
     {
         if (screen != "expedition" || modal.Exists() || canvas.Focused is not null) return;
         var typed = false;

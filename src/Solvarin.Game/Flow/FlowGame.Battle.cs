@@ -180,7 +180,7 @@ public partial class FlowGame
             () => { ratio = value; BuildBattle(); }, 14);
     }
 
-    partial void PauseMenu()
+    private void PauseMenu()
     {
         if (World == null || World.Finished)
             return;
@@ -196,8 +196,6 @@ public partial class FlowGame
         FlowUI.Text(m, "教えた判断は保存済みです。\n途中で戻ると、この試合の戦績はつきません。", 48, 408, 384, 80, 15, Palette.Muted);
         FlowUI.Button(m, "ホームへ戻る", 48, 540, 384, 58, Palette.Ink, Palette.Cream, Home, 18);
     }
-
-    partial void BattleFrame() => RunBattleFrame(platform.FrameTime);
 
     /// <summary>The per-frame battle loop: real time, capped and scaled, becomes fixed match steps.</summary>
     internal void RunBattleFrame(float frameSeconds)
@@ -345,7 +343,7 @@ public partial class FlowGame
         {
             // Slack for the float clock, which may read a hair past a whole second.
             int left = WholeSeconds(world.TimeLimitSeconds - world.Time + 1e-4f);
-            if (left != shownSecondsLeft || !ReferenceEquals(timeText.Value, shownTime))
+            if (left != shownSecondsLeft || !string.Equals(timeText.Value, shownTime, StringComparison.Ordinal))
             {
                 shownSecondsLeft = left;
                 shownTime = ClockText(left);

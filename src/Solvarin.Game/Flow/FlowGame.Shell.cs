@@ -126,7 +126,7 @@ public sealed partial class FlowGame
         PumpOnline();
         if (mascot.Exists()) mascot!.Refresh();
         if (screen == "battle") BattleWheel(input);
-        if (screen == "battle") BattleFrame();
+        if (screen == "battle") RunBattleFrame(platform.FrameTime);
         if (screen == "expedition") ExpeditionFrame(input);
         if (input.Back) Back();
 
@@ -312,16 +312,9 @@ public sealed partial class FlowGame
         if (Save is not null) saves.Save(Save);
     }
 
-    // Hooks into screens built elsewhere; a call does nothing until its screen exists.
+    // Hooks into the growth and online screens, which arrive with their own features; a call does nothing
+    // until its screen exists.
     partial void PumpOnline();
-
-    partial void BattleFrame();
-
-    partial void BattleWheel(FrameInput input);
-
-    partial void ExpeditionFrame(FrameInput input);
-
-    partial void PauseMenu();
 
     partial void GrowthOpen(ref bool open);
 

@@ -126,7 +126,7 @@ public partial class FlowGame
     }
 
     // Desktop convenience: rolling the wheel over the map zooms in at the pointer or back out to the overview.
-    partial void BattleWheel(FrameInput input)
+    private void BattleWheel(FrameInput input)
     {
         var art = board;
         if (input.Wheel == 0f || input.Hover is not { } at || !LargeWarMap || modal != null

@@ -7,6 +7,9 @@ public sealed class FlowAudio
     public const float Volume = 0.19f;
 
     private readonly IPlatform platform;
+
+    // The three cues never change: made once, on first play (the output copies what it is given).
+    private readonly float[]?[] cues = new float[3][];
     private IAudioOutput? output;
     private bool opened;
 
@@ -28,7 +31,9 @@ public sealed class FlowAudio
             output = platform.OpenAudio();
             if (output is not null) output.Volume = Volume;
         }
-        output?.Play(Samples(kind), SampleRate, "flow-tone");
+        if (output is null) return;
+        var samples = kind is >= 0 and < 3 ? cues[kind] ??= Samples(kind) : Samples(kind);
+        output.Play(samples, SampleRate, "flow-tone");
     }
 
     /// <summary>The samples of a cue: a fundamental plus a quarter-strength partial at 1.5×, a 10 ms

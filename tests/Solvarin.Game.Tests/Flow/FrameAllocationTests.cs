@@ -39,4 +39,14 @@ public class FrameAllocationTests
         Assert.True(board.Mesh.TriangleCount > 500);
         Assert.True(perFrame < 16, $"{perFrame} bytes per frame");
     }
+
+    [Fact]
+    public void AStoppedBattleFrameAllocatesNothing()
+    {
+        var host = new HeadlessHost();
+        Assert.True(host.Game.Open("battle:0"));
+        host.Game.paused = true; // the labels are still refreshed every frame
+        var perFrame = BytesPerFrame(host);
+        Assert.True(perFrame < 16, $"{perFrame} bytes per frame");
+    }
 }
