@@ -37,11 +37,7 @@ public static class Expedition
     public static int CoopIslandCount(int level) => IslandCounts[CoopTerrainIndex(level)];
 
     /// <summary>A sea is called by its terrain's name.</summary>
-    public static string Name(int level)
-    {
-        Validate(level);
-        return CoopTerrainName(level);
-    }
+    public static string Name(int level) => CoopTerrainName(level);
 
     public static Match CreateCoopMatch(int level) => Archipelago.Create(level);
 }
