@@ -132,7 +132,7 @@ internal sealed class DesktopHost : IPlatform, IDisposable
             }));
         }
 
-        var game = new FlowGame(this);
+        var game = FlowGame.StartGame(this);
         if (options.Open is { } open && !game.Open(open))
         {
             Console.Error.WriteLine("cannot open " + open);
