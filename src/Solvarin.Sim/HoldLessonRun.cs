@@ -13,7 +13,7 @@ public static class HoldLessonRun
     /// <summary>Launches must stay at this share of the untaught companion's.</summary>
     public const double LaunchFloor = 0.6;
 
-    /// <summary>Chapter wins must stay within this many points.</summary>
+    /// <summary>Chapter wins must not fall more than this many points below the untaught companion's.</summary>
     public const double WinPoints = 10;
 
     private const int TitleWidth = 18;
@@ -72,10 +72,13 @@ public static class HoldLessonRun
             var (situation, scene, _) = lessons[i];
             var result = results[i + 1];
             var holdsNow = DecisionComparison.DecideSource(scene, Side.Player, companions[i + 1], situation.Island)?.Hold == true;
+            var points = (result.ChapterWinRate - untaught.ChapterWinRate) * 100;
+            // A lesson may make the companion win more; what it must not do is lose it more than ten points.
             var ok = result.LaunchesPerGame >= LaunchFloor * untaught.LaunchesPerGame
-                && Math.Abs(result.ChapterWinRate - untaught.ChapterWinRate) * 100 <= WinPoints
+                && points >= -WinPoints
                 && (!situation.ShouldHold || holdsNow);
-            output.WriteLine(Line(situation.Name, holdsNow ? "yes" : "no", result, ok ? "ok" : "FAIL"));
+            var check = string.Create(CultureInfo.InvariantCulture, $"{(ok ? "ok" : "FAIL")} ({points:+0.0;-0.0;0.0} points, launches {result.LaunchesPerGame / untaught.LaunchesPerGame:P0})");
+            output.WriteLine(Line(situation.Name, holdsNow ? "yes" : "no", result, check));
         }
 
         if (lessons.Count > 1)
