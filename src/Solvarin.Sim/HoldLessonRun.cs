@@ -91,7 +91,7 @@ public static class HoldLessonRun
 
     private static string Line(string title, string islandHolds, SoloEvaluation.Result result, string check) => string.Create(
         CultureInfo.InvariantCulture,
-        $"{TextColumns.Pad(title, TitleWidth)}  {islandHolds,12}  {SoloEvaluation.Percent(result.ChapterWinRate),12}  {SoloEvaluation.Percent(result.SeaWinRate),8}  {result.LaunchesPerGame,13:F1}  {SoloEvaluation.Percent(result.HoldShare),7}  {check}");
+        $"{TextColumns.Pad(title, TitleWidth)}  {islandHolds,12}  {SoloEvaluation.Percent(result.ChapterWinRate),12}  {SoloEvaluation.Percent(result.SeaWinRate),8}  {result.LaunchesPerGame,13:F1}  {SoloEvaluation.Percent(result.HoldShare),7}  {check}").TrimEnd();
 
     private static string Moved(Companion before, Companion after)
     {
