@@ -16,7 +16,7 @@ public class TeachingTests
         var match = Scene();
         match.Islands[0].Troops = 3f;
         var brain = Learner.NewCompanion();
-        brain.Weights[2] = 9f;
+        brain.Weights[DecisionFeature.NeutralTarget] = 9f;
         var ratios = (float[])brain.RatioWeights.Clone();
 
         var memory = Learner.Teach(match, Side.Player, brain, Hold(0))!;
@@ -388,10 +388,10 @@ public class TeachingTests
 
         var brain = Learner.NewCompanion();
         brain.RatioWeights = [1f];
-        brain.Weights[3] = float.NaN;
+        brain.Weights[DecisionFeature.HostileTarget] = float.NaN;
         Assert.Null(Learner.Teach(Scene(), Side.Player, brain, Send(0, 1, 0.3f)));
         Assert.Equal(Learner.RatioFeatureCount, brain.RatioWeights.Length);
-        Assert.Equal(0f, brain.Weights[3]);
+        Assert.Equal(0f, brain.Weights[DecisionFeature.HostileTarget]);
     }
 
     private static void AssertUntaught(Companion brain, string why)
