@@ -248,6 +248,7 @@ public sealed partial class FlowGame
         if (memory is null) return "";
         if (memory.DecisionEvidenceVersion != 1) return "以前の教示記録です。\n比較画面で、今の判断を見られます。";
         if (memory.DecisionChanged) return "前：" + memory.BeforeAction + "\n今：" + memory.AfterAction;
+        if (Learner.HoldNotLearnedText(memory) is { } unlearned) return unlearned;
         return "この場面では同じ判断。\n" + memory.AfterAction;
     }
 
