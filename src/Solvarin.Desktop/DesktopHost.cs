@@ -113,6 +113,8 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
         }
         windowOpen = true;
         FitWindowToMonitor();
+        var (minWidth, minHeight) = WindowMinimum.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.SetWindowMinSize(minWidth, minHeight);
         StartMouse();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, never "close"
         Rlgl.DisableBackfaceCulling(); // meshes come in either winding
