@@ -9,15 +9,8 @@ namespace Solvarin.Desktop;
 /// The window: runs the frame loop, turns mouse, keyboard and window events into the game's input,
 /// draws the UI tree, plays tones and serves the other host services.
 /// </summary>
-internal sealed class DesktopHost : IPlatform, IDisposable
+internal sealed partial class DesktopHost : IPlatform, IDisposable
 {
-    private static readonly (MouseButton Button, int Pointer, PointerButton Kind)[] MouseButtons =
-    [
-        (MouseButton.Left, PointerEvent.MousePointer, PointerButton.Primary),
-        (MouseButton.Right, PointerEvent.MousePointer - 1, PointerButton.Secondary),
-        (MouseButton.Middle, PointerEvent.MousePointer - 2, PointerButton.Middle),
-    ];
-
     private static readonly (KeyboardKey Key, EditKey Edit)[] EditKeys =
     [
         (KeyboardKey.Backspace, EditKey.Backspace), (KeyboardKey.Delete, EditKey.Delete),
@@ -40,7 +33,6 @@ internal sealed class DesktopHost : IPlatform, IDisposable
     private bool windowOpen;
     private bool wasMinimised;
     private bool handCursor;
-    private Vector2 lastMouse;
 
     public DesktopHost(DesktopOptions options) => this.options = options;
 
@@ -121,6 +113,9 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         }
         windowOpen = true;
         FitWindowToMonitor();
+        var (minWidth, minHeight) = WindowMinimum.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.SetWindowMinSize(minWidth, minHeight);
+        StartMouse();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, never "close"
         Rlgl.DisableBackfaceCulling(); // meshes come in either winding
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
@@ -144,7 +139,6 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         Log("Window: open at " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight());
         var frame = 0;
         var status = 0;
-        lastMouse = Raylib.GetMousePosition();
         while (!quitSignal && !Raylib.WindowShouldClose())
         {
             // Framebuffer pixels per window unit: glyphs are rasterised for the real framebuffer.
@@ -202,19 +196,7 @@ internal sealed class DesktopHost : IPlatform, IDisposable
 
     private void Gather()
     {
-        var mouse = Raylib.GetMousePosition();
-        foreach (var (button, pointer, kind) in MouseButtons)
-            if (Raylib.IsMouseButtonPressed(button)) input.Pointer.Add(new PointerEvent(PointerEventKind.Down, pointer, kind, mouse));
-        if (mouse != lastMouse)
-        {
-            foreach (var (button, pointer, kind) in MouseButtons)
-                if (Raylib.IsMouseButtonDown(button)) input.Pointer.Add(new PointerEvent(PointerEventKind.Move, pointer, kind, mouse));
-        }
-        foreach (var (button, pointer, kind) in MouseButtons)
-            if (Raylib.IsMouseButtonReleased(button)) input.Pointer.Add(new PointerEvent(PointerEventKind.Up, pointer, kind, mouse));
-        lastMouse = mouse;
-        input.Hover = Raylib.IsCursorOnScreen() ? mouse : null;
-        input.Wheel = Raylib.GetMouseWheelMove();
+        var backButton = GatherMouse();
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Typed.Add(c);
         // IsKeyPressed compares the key's state between frames, so a tap pressed and released within one
@@ -234,9 +216,7 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (control && Pressed(KeyboardKey.V)) input.Keys.Add(EditKey.Paste);
-        // A mouse's thumb "back" button is the first past the middle one, which Raylib names Side (its Back is a
-        // seventh button that few mice have).
-        if (Pressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Side)) input.Back = true;
+        if (Pressed(KeyboardKey.Escape) || backButton) input.Back = true;
 
         var minimised = Raylib.IsWindowMinimized();
         if (minimised && !wasMinimised) input.WentToBackground = true;
@@ -291,6 +271,7 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         fallbacks?.Dispose();
         audio?.Dispose();
         if (audio is not null) Raylib.CloseAudioDevice();
+        StopMouse();
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -103,7 +103,8 @@ public partial class FlowGame
         field.CharacterLimit = NameLimit;
         field.Text = Brain.Name ?? "";
         nameField = field;
-        FlowUI.Button(m, "この名前にする", 48, 452, 384, 56, Palette.Mint, Palette.Ink, () =>
+        field.BackKeyPassesThrough = true; // Enter runs the confirming button, one Escape closes the dialog
+        field.SubmitButton = FlowUI.Button(m, "この名前にする", 48, 452, 384, 56, Palette.Mint, Palette.Ink, () =>
         {
             string name = field.Text.Trim();
             if (!SaveStore.ValidName(name))

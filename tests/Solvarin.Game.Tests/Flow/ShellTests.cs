@@ -171,6 +171,23 @@ public class ShellTests
         Assert.True(field.Destroyed);
     }
 
+    [Fact]
+    public void AFieldThatPassesTheBackKeyLetsOneBackCloseItsDialog()
+    {
+        var host = new HeadlessHost();
+        var game = host.Game;
+        var dialog = game.Modal("相棒の名前");
+        var field = dialog.Add(new FlowNameInput("Name input", 48, 400, 384, 62) { BackKeyPassesThrough = true });
+        field.TextComponent = FlowUI.Text(dialog, "", 64, 400, 368, 62, 25, Palette.Cream);
+        game.nameField = field;
+        field.OpenKeyboard();
+        host.Type("ミナ");
+        host.PressBack();
+        Assert.Null(game.Dialog);
+        Assert.True(field.Destroyed);
+        Assert.Equal("home", game.CurrentScreen);
+    }
+
     [Theory]
     [InlineData(480f, 900f, 1f, 0f, 0f)]
     [InlineData(960f, 1800f, 2f, 0f, 0f)]

@@ -111,6 +111,32 @@ public sealed class HomeTests : IDisposable
     }
 
     [Fact]
+    public void EnterInTheRenameDialogSavesTheNameAndOneBackClosesIt()
+    {
+        h.Click("名前をつける");
+        var field = h.Game.nameField!;
+        Assert.True(field.IsKeyboardOpen);
+        field.Text = "";
+        h.Type("ミナト");
+        h.Host.Key(EditKey.Enter);
+        Assert.Null(h.Game.modal);
+        Assert.Equal("ミナト", h.SavedRecord().Brain!.Name);
+
+        // A refused name keeps the dialog and the focus, so it can be fixed and confirmed again.
+        h.Click("名前をつける");
+        field = h.Game.nameField!;
+        field.Text = "";
+        h.Host.Key(EditKey.Enter);
+        Assert.True(h.ShowsText("1〜12文字の名前を入力してね。"));
+        Assert.True(field.IsKeyboardOpen);
+
+        h.Type("ソラ");
+        h.Host.PressBack();
+        Assert.Null(h.Game.modal);
+        Assert.Equal("ミナト", h.SavedRecord().Brain!.Name);
+    }
+
+    [Fact]
     public void OnlyUnlockedChaptersCanBeChosen()
     {
         h.Click("冒険の海");
