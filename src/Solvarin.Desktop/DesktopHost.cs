@@ -41,17 +41,21 @@ internal sealed class DesktopHost : IPlatform, IDisposable
     private bool wasMinimised;
     private bool handCursor;
     private Vector2 lastMouse;
+    private double stepClock;
 
     public DesktopHost(DesktopOptions options) => this.options = options;
+
+    // A screenshot run steps its clock exactly one 60 fps frame per frame, so the same page comes out every time.
+    private bool SteppedClock => options.Screenshot is not null;
 
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     // The window's client area is the whole safe area.
     public RectF SafeArea => new(0f, 0f, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    public double Time => Raylib.GetTime();
+    public double Time => SteppedClock ? stepClock : Raylib.GetTime();
 
-    public float FrameTime => Raylib.GetFrameTime();
+    public float FrameTime => SteppedClock ? 1f / 60f : Raylib.GetFrameTime();
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps);
 
@@ -151,6 +155,7 @@ internal sealed class DesktopHost : IPlatform, IDisposable
             canvas.Dpi = MathF.Max(1f, Raylib.GetRenderWidth() / MathF.Max(1f, Raylib.GetScreenWidth()));
             foreach (var font in fonts) font.Trim();
             Gather();
+            stepClock += 1.0 / 60.0;
             game.Frame(input);
             input.Reset();
 
