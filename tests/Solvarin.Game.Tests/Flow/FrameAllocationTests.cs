@@ -32,7 +32,7 @@ public class FrameAllocationTests
         board.World = world;
         board.Selected = 0;
         board.Decision = new Move(0, 2, 0.5f);
-        game.mascot = board; // refreshed every frame by the shell
+        game.Screen!.Mascot = board; // refreshed every frame by the shell
         for (var i = 0; i < world.Islands.Count; i++)
             FlowUI.Text(board, "12", board.Position(world.Islands[i]).X - 23, board.Position(world.Islands[i]).Y - 17, 46, 34, 20, Palette.Ink, bold: true, align: 4);
         var perFrame = BytesPerFrame(host);
@@ -45,7 +45,7 @@ public class FrameAllocationTests
     {
         var host = new HeadlessHost();
         Assert.True(host.Game.Open("battle:0"));
-        host.Game.paused = true; // the labels are still refreshed every frame
+        host.Game.Battle!.paused = true; // the labels are still refreshed every frame
         var perFrame = BytesPerFrame(host);
         Assert.True(perFrame < 16, $"{perFrame} bytes per frame");
     }

@@ -118,7 +118,7 @@ public sealed class CoopSignalTests : IDisposable
         world.Islands[0].Troops = 40f;
         var move = world.Candidates(Side.Player).First(m => !m.Hold && m.From == 0);
         h.Game.IssueAI(Side.Player, [move]);
-        Assert.Equal(1, h.Game.matchedDecisions);
+        Assert.Equal(1, h.Game.Battle!.matchedDecisions);
         Assert.False(h.Game.CoopSignalFresh);
         Assert.Equal("", h.Game.CoopSignalText);
         Assert.False(h.Game.IsCoopCompanionFleet(world.Fleets[^1]));

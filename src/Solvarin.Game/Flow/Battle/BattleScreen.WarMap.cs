@@ -4,9 +4,8 @@ using Solvarin.Core;
 namespace Solvarin.Game;
 
 // The board region of the battle screen: a plain board for small seas, the war map for large ones.
-public partial class FlowGame
+internal sealed partial class BattleScreen
 {
-    const int LargeSeaIslands = 13;
     const float ViewportWidth = 432f, ViewportHeight = 346f;
     const float ZoomWidth = 960f, ZoomHeight = 1180f;
     static readonly string[] LaneNames = ["西側", "中央", "東側"];
@@ -21,7 +20,7 @@ public partial class FlowGame
     readonly UiText?[] warLaneLabels = new UiText?[3];
 
     /// <summary>A match exists and its sea is too large for a single board.</summary>
-    public bool LargeWarMap => World != null && World.Islands.Count > LargeSeaIslands;
+    public bool LargeWarMap => World != null && GameRules.IsLargeSea(World.Islands.Count);
 
     void ResetWarView()
     {
@@ -40,7 +39,7 @@ public partial class FlowGame
     void BuildWarBoard()
     {
         var world = World;
-        var p = page;
+        var p = Page;
         if (world == null || p == null)
             return;
         FlowUI.Panel(p, 16, 239, 448, 403, Palette.Water);
@@ -111,7 +110,7 @@ public partial class FlowGame
         art.OnCapture = (side, _) =>
         {
             if (side == Side.Player)
-                sound.Play(1);
+                Game.Sound.Play(1);
         };
 
         bool tiny = !small && warOverview;
@@ -129,7 +128,7 @@ public partial class FlowGame
     private void BattleWheel(FrameInput input)
     {
         var art = board;
-        if (input.Wheel == 0f || input.Hover is not { } at || !LargeWarMap || modal != null
+        if (input.Wheel == 0f || input.Hover is not { } at || !LargeWarMap || Game.Dialog != null
             || art == null || warViewport is not { Destroyed: false } viewport || !viewport.ScreenRect().Contains(at))
             return;
         if (input.Wheel > 0f && warOverview)
@@ -146,7 +145,7 @@ public partial class FlowGame
     void ToggleWarOverview()
     {
         warOverview = !warOverview;
-        if (screen == "battle" && World != null)
+        if (IsCurrent && World != null)
             BuildBattle();
     }
 
@@ -170,7 +169,7 @@ public partial class FlowGame
         warFocus = new Vector2(Math.Clamp(focus.X, 0f, 1f), Math.Clamp(focus.Y, 0f, 1f));
         if (float.IsNaN(warFocus.X) || float.IsNaN(warFocus.Y))
             warFocus = new Vector2(0.5f, 0.14f);
-        if (screen == "battle" && World != null)
+        if (IsCurrent && World != null)
             BuildBattle();
     }
 
@@ -229,7 +228,7 @@ public partial class FlowGame
         warPanning = false;
         warConsumedPointer = false;
         var art = board;
-        if (modal != null)
+        if (Game.Dialog != null)
         {
             warConsumedPointer = true;
             return true;
