@@ -154,7 +154,7 @@ public sealed class BattleInputTests : IDisposable
         Assert.Equal(0, h.Game.Battle!.selected);
         h.TapBoard(new System.Numerics.Vector2(4, 4));
         Assert.Equal(-1, h.Game.Battle!.selected);
-        Assert.Equal(-1, h.Game.Battle!.board!.Selected);
+        Assert.Equal(-1, h.Game.Battle!.View.Art!.Selected);
     }
 
     [Fact]

@@ -63,7 +63,7 @@ internal sealed class ScreenHarness : IDisposable
 
     public void Type(string text) => Host.Type(text);
 
-    FlowArt Board => Game.Battle!.board ?? throw new InvalidOperationException("no board on " + Game.CurrentScreen);
+    FlowArt Board => Game.Battle!.View.Art ?? throw new InvalidOperationException("no board on " + Game.CurrentScreen);
 
     Vector2 IslandPoint(int id) => Board.Position(Game.World!.Islands[id]);
 

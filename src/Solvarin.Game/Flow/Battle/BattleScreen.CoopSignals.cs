@@ -154,7 +154,7 @@ internal sealed partial class BattleScreen
     public static string CoopDestination(Island island)
     {
         ArgumentNullException.ThrowIfNull(island);
-        string side = LaneNames[WarRegion(island)];
+        string side = BoardView.RegionName(BoardView.Region(island));
         string kind = island.Kind switch
         {
             IslandKind.Home => "本拠地",

@@ -3,7 +3,7 @@ using Solvarin.Core;
 
 namespace Solvarin.Game;
 
-// Orders by touch on the battle board; every order is also a lesson for the companion.
+// Orders by touch on the battle Board; every order is also a lesson for the companion.
 internal sealed partial class BattleScreen
 {
     const float ObserveSeconds = 4f;
@@ -28,7 +28,7 @@ internal sealed partial class BattleScreen
     public void PointerDown(Vector2 p)
     {
         var world = World;
-        var art = board;
+        var art = Board;
         if (world == null || world.Finished || Game.Dialog != null || art == null)
             return;
         if (paused && !practice)
@@ -71,7 +71,7 @@ internal sealed partial class BattleScreen
 
     public void PointerDrag(Vector2 p)
     {
-        var art = board;
+        var art = Board;
         if (art == null || AiAlone || selected < 0)
             return;
         if (cooperative && World != null)
@@ -82,7 +82,7 @@ internal sealed partial class BattleScreen
 
     public void PointerUp(Vector2 p)
     {
-        var art = board;
+        var art = Board;
         if (art == null)
             return;
         art.Dragging = false;

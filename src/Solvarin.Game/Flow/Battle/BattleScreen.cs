@@ -55,18 +55,16 @@ internal sealed partial class BattleScreen : Screen
         practice = teaching;
         paused = teaching;
         firstTouch = teaching && Brain.Lessons <= 0;
+        View = NewView();
+        seenOwners = new Side[scene.Islands.Count];
+        for (int i = 0; i < seenOwners.Length; i++)
+            seenOwners[i] = scene.Islands[i].Owner;
         ResetBattleReview();
         ResetCoopSignals();
     }
 
     /// <summary>The match of this battle; stepped by this screen alone.</summary>
     internal Match World { get; }
-
-    /// <summary>The board of the current page.</summary>
-    internal FlowArt? board;
-
-    /// <summary>The troop number on each island of the current board.</summary>
-    internal readonly Dictionary<int, UiText> islandNumbers = [];
 
     public override string Id => "battle";
 
@@ -80,7 +78,7 @@ internal sealed partial class BattleScreen : Screen
 
     public override void Frame(FrameInput input)
     {
-        BattleWheel(input);
+        View.Wheel(input);
         if (IsCurrent)
             RunBattleFrame(Game.FrameTime);
     }
@@ -115,8 +113,6 @@ internal sealed partial class BattleScreen : Screen
         if (World == null)
             return;
         var p = NewPage(Id);
-        islandNumbers.Clear();
-        board = null;
 
         FlowUI.Text(p, BattleHeading, 24, 16, 370, 28, 12, Palette.Muted, bold: true);
         FlowUI.Button(p, "Ⅱ", 408, 14, 48, 40, Palette.Panel, Palette.Cream, PauseMenu, 20);
@@ -242,7 +238,8 @@ internal sealed partial class BattleScreen : Screen
                 }
             }
         }
-        board?.Refresh(frameSeconds);
+        PlayCaptures();
+        Board?.Refresh(frameSeconds);
         UpdateBattleLabels();
         if (world.Finished && !finishedHandled)
             Finish();
@@ -316,8 +313,8 @@ internal sealed partial class BattleScreen : Screen
                 growthDecisionText = "育てる前：" + DecisionComparison.Describe(world, Side.Player, earlier)
                     + "\nいま：" + DecisionComparison.Describe(world, Side.Player, move);
                 growthDecisionUntil = world.Time + 3f;
-                if (board != null)
-                    board.Decision = new Move { From = move.From, To = move.To, Ratio = move.Ratio, Hold = move.Hold };
+                if (Board != null)
+                    Board.Decision = new Move { From = move.From, To = move.To, Ratio = move.Ratio, Hold = move.Hold };
             }
         }
     }
@@ -325,7 +322,7 @@ internal sealed partial class BattleScreen : Screen
     public void UpdateBattleLabels()
     {
         var world = World;
-        var art = board;
+        var art = Board;
         if (world == null || art == null)
             return;
         RefreshCoopSignals();
@@ -335,14 +332,7 @@ internal sealed partial class BattleScreen : Screen
         if (!comparing)
             art.Decision = null;
 
-        foreach (var (id, label) in islandNumbers)
-        {
-            var island = world.Find(id);
-            if (island != null && !label.Destroyed)
-                label.Value = TroopText(island.Troops);
-        }
-
-        UpdateWarAlerts();
+        View.UpdateLabels();
 
         // Labels are rebuilt only when what they show changes, so a quiet frame allocates nothing.
         if (timeText is { Destroyed: false })
@@ -518,30 +508,13 @@ internal sealed partial class BattleScreen : Screen
     static int FloorCount(float value) =>
         float.IsFinite(value) ? (int)MathF.Floor(Math.Clamp(value, 0f, 1e9f)) : 0;
 
-    // Troop labels change every frame; cache the short strings so the labels do not allocate.
-    static readonly string[] TroopStrings = BuildTroopStrings();
-
-    static string[] BuildTroopStrings()
-    {
-        var strings = new string[128];
-        for (int i = 0; i < strings.Length; i++)
-            strings[i] = i.ToString(CultureInfo.InvariantCulture);
-        return strings;
-    }
-
-    static string TroopText(float troops)
-    {
-        int n = float.IsFinite(troops) ? (int)MathF.Floor(MathF.Max(0f, troops)) : 0;
-        return n < TroopStrings.Length ? TroopStrings[n] : n.ToString(CultureInfo.InvariantCulture);
-    }
-
     void ClearSelection()
     {
         selected = -1;
-        if (board != null)
+        if (Board != null)
         {
-            board.Selected = -1;
-            board.Dragging = false;
+            Board.Selected = -1;
+            Board.Dragging = false;
         }
     }
 }
