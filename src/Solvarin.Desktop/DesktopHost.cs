@@ -280,6 +280,75 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         }
     }
 
+    public bool OpenFile(string path) => DesktopFileOpener.Open(path, Log);
+
+    /// <summary>Draws the subtree into a render texture of the target size and exports that, so the image
+    /// does not depend on the window's size, its DPI or what else is on screen.</summary>
+    public bool WritePng(UiElement element, float scale, string path)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        var width = (int)MathF.Round(element.Width * scale);
+        var height = (int)MathF.Round(element.Height * scale);
+        if (!windowOpen || !float.IsFinite(scale) || scale <= 0f || !(element.Scale > 0f) || width <= 0 || height <= 0)
+        {
+            Log("Capture: nothing to draw at scale " + scale.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return false;
+        }
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Log("Capture: " + path + " does not end in .png");
+            return false;
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log("Capture: cannot write to " + path + " (" + e.Message + ")");
+            return false;
+        }
+        var target = Raylib.LoadRenderTexture(width, height);
+        if (!Raylib.IsRenderTextureValid(target))
+        {
+            Log("Capture: no " + width + "x" + height + " render texture");
+            return false;
+        }
+        var dpi = canvas.Dpi;
+        try
+        {
+            // Texture pixels are the image's pixels: glyphs are rasterised for them, not for the window.
+            canvas.Dpi = 1f;
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToRaylib(Palette.Ink));
+            element.DrawAt(canvas, scale);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                Raylib.ImageFlipVertical(ref image); // render textures are stored bottom-up
+                if (!Raylib.ExportImage(image, full))
+                {
+                    Log("Capture: could not write " + full);
+                    return false;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            Log("Capture: wrote " + full + " (" + width + "x" + height + ")");
+            return true;
+        }
+        finally
+        {
+            canvas.Dpi = dpi;
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
     private static Raylib_cs.Color ToRaylib(Solvarin.Game.Color c)
     {
         var v = c.ToRgba32();

@@ -259,6 +259,16 @@ public sealed partial class FlowGame
         if (!saves.Save(Save)) Toast(saves.Warning, 8f);
     }
 
+    /// <summary>Writes what the player sees of the page (the page and any dialog over it) as a PNG of
+    /// 480×900 × <paramref name="scale"/> pixels; false when it could not be written (the host logs why).</summary>
+    public bool CapturePage(string path, float scale = 1f) => platform.WritePng(root, scale, path);
+
+    /// <summary>Writes one element and its subtree as a PNG at <paramref name="scale"/> pixels per unit.</summary>
+    public bool CaptureElement(UiElement element, string path, float scale = 1f) => platform.WritePng(element, scale, path);
+
+    /// <summary>Opens a file (a written card, an export) with the desktop's default handler.</summary>
+    public bool OpenFile(string path) => platform.OpenFile(path);
+
     /// <summary>The companion's name, bold Mint, shrinking down to size 13 rather than wrapping.</summary>
     public UiText NameLabel(UiElement parent, float x, float y, float w, float h, float size, int align = 3)
     {
