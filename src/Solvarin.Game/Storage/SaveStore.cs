@@ -17,6 +17,9 @@ public static partial class SaveStore
     private const string UnreadableWarning = "記録を読み込めませんでした。元の記録は上書きせずに残しています。";
     private const string SaveFailedWarning = "保存できませんでした。空き容量を確認してください。";
 
+    /// <summary>The record in memory broke its own rules (a program fault, not the disk): nothing was written.</summary>
+    public const string InvalidRecordWarning = "記録の内容に不整合があるため保存しませんでした。前回の記録はそのまま残っています。";
+
     private const string DataDirectoryVariable = "SOLVARIN_DATA_DIR";
     private const string BackupSuffix = ".backup";
     private const string PendingSuffix = ".pending";
@@ -114,7 +117,9 @@ public static partial class SaveStore
             {
                 if (!Valid(data))
                 {
-                    throw new InvalidOperationException("Refusing invalid save");
+                    warning = InvalidRecordWarning;
+                    Log("Companion save refused: the record in memory fails its own validation; the files on disk are kept");
+                    return false;
                 }
 
                 var file = FilePath;

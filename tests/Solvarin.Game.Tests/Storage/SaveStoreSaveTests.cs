@@ -44,8 +44,11 @@ public sealed class SaveStoreSaveTests
             Assert.False(SaveStore.Save(new PlayerSave()));
         });
 
-        Assert.Equal(StoreFolder.SaveFailed, SaveStore.Warning);
-        Assert.StartsWith("Companion save failed: System.InvalidOperationException: Refusing invalid save", log);
+        // A record breaking its own rules is a program fault: its own message, not the free-disk-space one.
+        Assert.Equal(SaveStore.InvalidRecordWarning, SaveStore.Warning);
+        Assert.NotEqual(StoreFolder.SaveFailed, SaveStore.Warning);
+        Assert.StartsWith("Companion save refused: the record in memory fails its own validation", log);
+        Assert.DoesNotContain("Companion save failed", log);
         Assert.Equal(saveBytes, folder.Bytes(folder.File));
         Assert.Equal(backupBytes, folder.Bytes(folder.Backup));
 
