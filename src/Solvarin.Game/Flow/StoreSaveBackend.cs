@@ -1,11 +1,18 @@
 namespace Solvarin.Game;
 
-/// <summary>The real save file through <see cref="SaveStore"/>.</summary>
-public sealed class StoreSaveBackend : ISaveBackend
+/// <summary>The real save file through a <see cref="SaveStore"/> of its own.</summary>
+public sealed class StoreSaveBackend(SaveStore store) : ISaveBackend
 {
-    public PlayerSave Load() => SaveStore.Load();
+    /// <summary>The store in the usual data directory.</summary>
+    public StoreSaveBackend() : this(new SaveStore())
+    {
+    }
 
-    public bool Save(PlayerSave save) => SaveStore.Save(save);
+    public SaveStore Store { get; } = store;
 
-    public string Warning => SaveStore.Warning;
+    public PlayerSave Load() => Store.Load();
+
+    public bool Save(PlayerSave save) => Store.Save(save);
+
+    public string Warning => Store.Warning;
 }

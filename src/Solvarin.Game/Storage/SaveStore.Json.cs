@@ -5,7 +5,7 @@ using System.Text.Unicode;
 
 namespace Solvarin;
 
-public static partial class SaveStore
+public sealed partial class SaveStore
 {
     // Far deeper than any save can be; anything beyond it is damage, and the reader stops there instead of recursing.
     private const int MaximumJsonDepth = 64;

@@ -2,7 +2,7 @@ using Solvarin.Core;
 
 namespace Solvarin;
 
-public static partial class SaveStore
+public sealed partial class SaveStore
 {
     private const int MaximumTextLength = 160;
     private const int MaximumNameLength = GameRules.NameLength;

@@ -3,7 +3,6 @@ using Solvarin.Game.Tests.Storage;
 
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(StoreCollection.Name)]
 public sealed class CoopSignalTests : IDisposable
 {
     readonly ScreenHarness h = new();

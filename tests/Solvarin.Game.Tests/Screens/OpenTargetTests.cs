@@ -2,7 +2,6 @@ using Solvarin.Game.Tests.Storage;
 
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(StoreCollection.Name)]
 public sealed class OpenTargetTests : IDisposable
 {
     readonly ScreenHarness h = new();

@@ -16,17 +16,19 @@ internal sealed class ScreenHarness : IDisposable
     {
         root = Path.Combine(Path.GetTempPath(), "solvarin-screens-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
-        SaveStore.UseDataDirectory(root);
-        Host = new HeadlessHost(new StoreSaveBackend());
+        Store = new SaveStore(root);
+        Host = new HeadlessHost(new StoreSaveBackend(Store));
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The real store, in a temporary folder of this harness alone.</summary>
+    public SaveStore Store { get; }
 
     public FlowGame Game => Host.Game;
 
     public void Dispose()
     {
-        SaveStore.UseDataDirectory(null);
         try
         {
             Directory.Delete(root, recursive: true);
@@ -79,7 +81,7 @@ internal sealed class ScreenHarness : IDisposable
     public PlayerSave SavedRecord() => SavedRecordOrNull() ?? throw new InvalidOperationException("no valid save on disk");
 
     public PlayerSave? SavedRecordOrNull() =>
-        SaveStore.ReadRecord(SaveStore.FilePath, out var data) == SaveStore.RecordState.Valid ? data : null;
+        SaveStore.ReadRecord(Store.FilePath, out var data) == SaveStore.RecordState.Valid ? data : null;
 
-    public string? SavedJson() => File.Exists(SaveStore.FilePath) ? File.ReadAllText(SaveStore.FilePath) : null;
+    public string? SavedJson() => File.Exists(Store.FilePath) ? File.ReadAllText(Store.FilePath) : null;
 }

@@ -4,7 +4,6 @@ using Solvarin.Game.Tests.Storage;
 
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(StoreCollection.Name)]
 public sealed class WarMapTests : IDisposable
 {
     readonly ScreenHarness h = new();
