@@ -70,6 +70,8 @@ public sealed partial class FlowGame
         canvas.BoldFont = platform.LoadFont("NotoSansJP-Bold");
 
         Save = this.saves.Load();
+        // A write that failed on the writer thread reaches the player like a failed save on this one.
+        this.saves.WriteFailed += () => Post(() => Toast(this.saves.Warning, 8f));
         Save.Brain ??= Learner.NewCompanion();
         Save.Arena = Math.Clamp(Save.Arena, 0, 5);
 
@@ -310,12 +312,16 @@ public sealed partial class FlowGame
         if (Save is null) return;
         router.Current?.Background();
         Persist();
+        // The program may be stopped while away: the record must be on disk before the frame ends.
+        if (!saves.Flush()) Toast(saves.Warning, 8f);
     }
 
-    /// <summary>The program is closing: the screen leaves and the record is saved (the result is not needed any more).</summary>
+    /// <summary>The program is closing (the window, or SIGTERM): the screen leaves and the record is saved, waiting
+    /// for the write to finish (its result is not needed any more).</summary>
     public void Quit()
     {
         router.Current?.Leave();
         if (Save is not null) saves.Save(Save);
+        saves.Flush();
     }
 }

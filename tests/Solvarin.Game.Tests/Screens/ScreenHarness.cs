@@ -80,8 +80,15 @@ internal sealed class ScreenHarness : IDisposable
     /// <summary>The save file on disk, read back through the store's own reader.</summary>
     public PlayerSave SavedRecord() => SavedRecordOrNull() ?? throw new InvalidOperationException("no valid save on disk");
 
-    public PlayerSave? SavedRecordOrNull() =>
-        SaveStore.ReadRecord(Store.FilePath, out var data) == SaveStore.RecordState.Valid ? data : null;
+    public PlayerSave? SavedRecordOrNull()
+    {
+        Host.Backend.Flush(); // saves are written in the background: wait for the last one
+        return SaveStore.ReadRecord(Store.FilePath, out var data) == SaveStore.RecordState.Valid ? data : null;
+    }
 
-    public string? SavedJson() => File.Exists(Store.FilePath) ? File.ReadAllText(Store.FilePath) : null;
+    public string? SavedJson()
+    {
+        Host.Backend.Flush();
+        return File.Exists(Store.FilePath) ? File.ReadAllText(Store.FilePath) : null;
+    }
 }
