@@ -26,7 +26,7 @@ public class FrameAllocationTests
         var host = new HeadlessHost();
         var game = host.Game;
         game.Clear("battle-preview");
-        var world = new Match(2, 2 * 137 + 2041);
+        var world = new Match(2, GameRules.ChapterSeed(2));
         world.Fleets.Add(new Fleet { From = 0, To = 2, Owner = Side.Player, Amount = 30f, Progress = 0.4f, Duration = 3f });
         var board = FlowUI.Art(game.Page!, 24, 245, 432, 390);
         board.World = world;

@@ -92,4 +92,41 @@ public class ScreenMachineryTests
         Assert.Equal((1f, -1, 0f), (game.Battle!.speed, game.Battle.selected, game.World!.Time));
         Assert.True(host.Shows("1×"));
     }
+
+    private sealed class Probe(FlowGame game, List<string> calls) : Screen(game)
+    {
+        public override string Id => "probe";
+
+        public override void Enter()
+        {
+            calls.Add("enter");
+            NewPage(Id);
+        }
+
+        public override void Frame(FrameInput input) => calls.Add("frame");
+
+        public override void Back() => calls.Add("back");
+
+        public override void Background() => calls.Add("background");
+
+        public override void Leave() => calls.Add("leave");
+    }
+
+    [Fact]
+    public void TheRouterRunsAScreensLifecycleInOrder()
+    {
+        var host = new HeadlessHost();
+        var calls = new List<string>();
+        host.Game.Show(new Probe(host.Game, calls));
+        host.Frame();
+        host.PressBack();
+        host.Minimise();
+        host.Game.Home();
+        host.Frame();
+
+        // A trip to the background is handled before that frame's screen update.
+        Assert.Equal(["enter", "frame", "frame", "back", "background", "frame", "leave"], calls);
+        Assert.Equal("home", host.Game.CurrentScreen);
+        Assert.True(host.Shows("SOLVARIN"));
+    }
 }
