@@ -174,7 +174,8 @@ internal sealed class DesktopHost : IPlatform, IDisposable
             game.Canvas.Draw(canvas);
             frame++;
             var capture = options.Screenshot is not null && frame >= options.Frames;
-            if (capture && !Capture(game, options.Screenshot!)) status = 1;
+            if (capture && !(options.Scale is { } scale ? game.CapturePage(options.Screenshot!, scale) : Capture(game, options.Screenshot!)))
+                status = 1;
             Raylib.EndDrawing();
 
             var hand = game.Canvas.WantsHandCursor;
