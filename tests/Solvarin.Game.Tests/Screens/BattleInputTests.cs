@@ -13,7 +13,7 @@ public sealed class BattleInputTests : IDisposable
     void Teaching()
     {
         h.Game.StartChapter(0, teaching: true);
-        Assert.True(h.Game.Battle!.paused);
+        Assert.True(h.ShowsTimeStopped());
     }
 
     void AssertLessonSentAndFourSecondsRun(Match world, float troopsBefore)
@@ -27,12 +27,12 @@ public sealed class BattleInputTests : IDisposable
         Assert.Equal(1, saved.Brain!.Lessons);
         Assert.True(saved.Introduced);
         Assert.Equal(h.Game.Battle!.lastMemory!.Label, saved.LastLesson);
-        Assert.False(h.Game.Battle!.paused);
+        Assert.True(h.ShowsLessonRunning());
         Assert.False(h.Game.Battle!.firstTouch);
 
-        for (int i = 0; i < 2000 && !h.Game.Battle!.paused; i++)
+        for (int i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
             h.Frame(1f / 60f);
-        Assert.True(h.Game.Battle!.paused);
+        Assert.True(h.ShowsTimeStopped());
         // Exactly 4 s of match time: 120 steps, stopped at the first step that reaches it.
         Assert.Equal(120, (int)MathF.Round(world.Time / Match.StepSeconds));
         h.Frames(60);
@@ -70,7 +70,7 @@ public sealed class BattleInputTests : IDisposable
         Assert.True(h.Game.Battle!.firstTouch);
         h.Click("4秒進む");
         Assert.False(h.Game.Battle!.firstTouch);
-        for (int i = 0; i < 2000 && !h.Game.Battle!.paused; i++)
+        for (int i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
             h.Frame(1f / 60f);
         Assert.Equal(120, (int)MathF.Round(h.Game.World!.Time / Match.StepSeconds));
         Assert.Equal(0, h.Game.Save.Brain!.Lessons);
@@ -89,9 +89,9 @@ public sealed class BattleInputTests : IDisposable
             world.Step();
         h.Click("時間を止めて、一手教える");
         h.Click("4秒進む");
-        for (int i = 0; i < 2000 && !h.Game.Battle!.paused; i++)
+        for (int i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
             h.Frame(1f / 60f);
-        Assert.True(h.Game.Battle!.paused);
+        Assert.True(h.ShowsTimeStopped());
         Assert.Equal(startStep + 120, (int)MathF.Round(world.Time / Match.StepSeconds));
     }
 
@@ -174,8 +174,7 @@ public sealed class BattleInputTests : IDisposable
         h.Game.StartChapter(0, teaching: false);
         h.Frames(30);
         h.Click("時間を止めて、一手教える");
-        Assert.True(h.Game.Battle!.practice);
-        Assert.True(h.Game.Battle!.paused);
+        Assert.True(h.ShowsTimeStopped()); // a teaching battle now, standing still
         Assert.True(h.HasButton("4秒進む"));
         Assert.False(h.HasButton("1×"));
         Assert.True(h.ShowsText("時間を止めました。相棒に一手、見せてあげよう。"));
@@ -211,7 +210,7 @@ public sealed class BattleInputTests : IDisposable
         Assert.Empty(world.Fleets);
         Assert.Equal(1, h.SavedRecord().Brain!.Lessons);
         Assert.True(h.SavedRecord().Brain!.Memories[0].Hold);
-        Assert.False(h.Game.Battle!.paused);
+        Assert.True(h.ShowsLessonRunning());
         Assert.Equal(4f, h.Game.Battle!.teachingUntil, 3);
     }
 

@@ -63,6 +63,12 @@ internal sealed class ScreenHarness : IDisposable
 
     public bool ShowsText(string value) => Host.Shows(value);
 
+    /// <summary>The status line of a teaching battle says time stands still.</summary>
+    public bool ShowsTimeStopped() => ShowsText("教えて育てる  /  時間は停止中");
+
+    /// <summary>The status line of a teaching battle says a lesson's four seconds are running.</summary>
+    public bool ShowsLessonRunning() => ShowsText("教えて育てる  /  一手の結果を観察中");
+
     public void Type(string text) => Host.Type(text);
 
     FlowArt Board => Game.Battle!.View.Art ?? throw new InvalidOperationException("no board on " + Game.CurrentScreen);
