@@ -33,17 +33,21 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
     private bool windowOpen;
     private bool wasMinimised;
     private bool handCursor;
+    private double stepClock;
 
     public DesktopHost(DesktopOptions options) => this.options = options;
+
+    // A screenshot run steps its clock exactly one 60 fps frame per frame, so the same page comes out every time.
+    private bool SteppedClock => options.Screenshot is not null;
 
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     // The window's client area is the whole safe area.
     public RectF SafeArea => new(0f, 0f, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    public double Time => Raylib.GetTime();
+    public double Time => SteppedClock ? stepClock : Raylib.GetTime();
 
-    public float FrameTime => Raylib.GetFrameTime();
+    public float FrameTime => SteppedClock ? 1f / 60f : Raylib.GetFrameTime();
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps);
 
@@ -145,6 +149,7 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
             canvas.Dpi = MathF.Max(1f, Raylib.GetRenderWidth() / MathF.Max(1f, Raylib.GetScreenWidth()));
             foreach (var font in fonts) font.Trim();
             Gather();
+            stepClock += 1.0 / 60.0;
             game.Frame(input);
             input.Reset();
 
@@ -163,7 +168,8 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
             game.Canvas.Draw(canvas);
             frame++;
             var capture = options.Screenshot is not null && frame >= options.Frames;
-            if (capture && !Capture(game, options.Screenshot!)) status = 1;
+            if (capture && !(options.Scale is { } scale ? game.CapturePage(options.Screenshot!, scale) : Capture(game, options.Screenshot!)))
+                status = 1;
             Raylib.EndDrawing();
 
             var hand = game.Canvas.WantsHandCursor;
@@ -252,6 +258,75 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    public bool OpenFile(string path) => DesktopFileOpener.Open(path, Log);
+
+    /// <summary>Draws the subtree into a render texture of the target size and exports that, so the image
+    /// does not depend on the window's size, its DPI or what else is on screen.</summary>
+    public bool WritePng(UiElement element, float scale, string path)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        var width = (int)MathF.Round(element.Width * scale);
+        var height = (int)MathF.Round(element.Height * scale);
+        if (!windowOpen || !float.IsFinite(scale) || scale <= 0f || !(element.Scale > 0f) || width <= 0 || height <= 0)
+        {
+            Log("Capture: nothing to draw at scale " + scale.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return false;
+        }
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Log("Capture: " + path + " does not end in .png");
+            return false;
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log("Capture: cannot write to " + path + " (" + e.Message + ")");
+            return false;
+        }
+        var target = Raylib.LoadRenderTexture(width, height);
+        if (!Raylib.IsRenderTextureValid(target))
+        {
+            Log("Capture: no " + width + "x" + height + " render texture");
+            return false;
+        }
+        var dpi = canvas.Dpi;
+        try
+        {
+            // Texture pixels are the image's pixels: glyphs are rasterised for them, not for the window.
+            canvas.Dpi = 1f;
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToRaylib(Palette.Ink));
+            element.DrawAt(canvas, scale);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                Raylib.ImageFlipVertical(ref image); // render textures are stored bottom-up
+                if (!Raylib.ExportImage(image, full))
+                {
+                    Log("Capture: could not write " + full);
+                    return false;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            Log("Capture: wrote " + full + " (" + width + "x" + height + ")");
+            return true;
+        }
+        finally
+        {
+            canvas.Dpi = dpi;
+            Raylib.UnloadRenderTexture(target);
         }
     }
 

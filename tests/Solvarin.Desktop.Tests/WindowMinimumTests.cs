@@ -80,6 +80,8 @@ public sealed class WindowMinimumTests
         public string GetClipboard() => "";
         public void SetClipboard(string text) { }
         public void Log(string line) { }
+        public bool WritePng(UiElement element, float scale, string path) => false;
+        public bool OpenFile(string path) => false;
         public void FillRect(RectF rect, GColor color) { }
         public void DrawSliced(UiImage image, RectF rect, float border, float borderPixels, GColor color) { }
         public void DrawMesh(MeshBuilder mesh, Vector2 origin, float scale) { }

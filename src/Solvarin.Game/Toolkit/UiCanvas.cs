@@ -21,6 +21,12 @@ public sealed class UiCanvas
 
     public UiElement Root { get; }
 
+    /// <summary>The regular font of every text in this tree; none uses <see cref="FlowUI.BuiltinFont"/>.</summary>
+    public FontFace? Font { get; set; }
+
+    /// <summary>The bold font; absent when the bold font file is missing (bold is then synthetic).</summary>
+    public FontFace? BoldFont { get; set; }
+
     /// <summary>Real time in seconds, set every frame; drives fades and the caret.</summary>
     public double Time { get; set; }
 
