@@ -7,7 +7,7 @@ public static partial class Learner
     private const float TeachWeightBound = 7f;
     private const float TeachQuantityRate = 0.8f;
     private const float TeachQuantityBound = 6f;
-    private const int TeachMemoryLimit = 60;
+    private const int TeachMemoryLimit = GameRules.MemoryLimit;
     private const int TeachEvidenceVersion = 1;
     private const float EquivalentRatioTolerance = 0.001f;
 
