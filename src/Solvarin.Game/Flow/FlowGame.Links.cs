@@ -2,7 +2,7 @@ using Solvarin.Core;
 
 namespace Solvarin.Game;
 
-// Entries into screens that arrive with their own features (growth comparison, practice, online lobby,
+// Entries into screens that arrive with their own features (growth comparison, practice,
 // share card). Until those land, their buttons do nothing.
 public sealed partial class FlowGame
 {
@@ -24,10 +24,6 @@ public sealed partial class FlowGame
     }
 
     internal void OpenPractice()
-    {
-    }
-
-    internal void OpenOnlineLobby()
     {
     }
 

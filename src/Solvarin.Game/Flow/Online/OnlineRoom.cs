@@ -46,7 +46,7 @@ internal sealed class OnlineRoom : IDisposable
     public bool Assist { get; set; } = true;
 
     /// <summary>The share of troops a manual order sends.</summary>
-    public float Ratio { get; set; } = 0.55f;
+    public float Ratio { get; set; } = GameRules.MiddleShare;
 
     /// <summary>Which islands the player holds for now, so the companion leaves them alone.</summary>
     public CooperativePilot Pilot { get; } = new();

@@ -34,7 +34,7 @@ public static class OnlineRules
     public const float ClockStart = 90f;
 
     /// <summary>The three shares a manual order may send, in button order.</summary>
-    public static IReadOnlyList<float> Shares { get; } = [0.3f, 0.55f, 0.8f];
+    public static IReadOnlyList<float> Shares { get; } = [GameRules.SmallShare, GameRules.MiddleShare, GameRules.LargeShare];
 
     /// <summary>
     /// The filter of the code field: full-width Latin letters and digits become ASCII, lower case becomes upper
