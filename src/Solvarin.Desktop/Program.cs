@@ -14,7 +14,13 @@ if (options.Open is { } open && !FlowGame.IsOpenTarget(open))
     Console.Error.WriteLine("accepted: " + string.Join(", ", FlowGame.OpenUsages));
     return 2;
 }
-if (options.Server is { } server) Environment.SetEnvironmentVariable("SOLVARIN_ROOM_SERVER", server);
+// The room server is read here once and handed to the game: --server, else SOLVARIN_ROOM_SERVER, else this machine.
+var roomServer = RoomServerAddress.FromEnvironment(options.Server);
+if (!RoomServerAddress.IsAccepted(roomServer))
+{
+    Console.Error.WriteLine("room server " + roomServer + " is refused: give an HTTPS address, or plain HTTP on this machine");
+    return 2;
+}
 
-using var host = new DesktopHost(options);
+using var host = new DesktopHost(options, roomServer);
 return host.Run();
