@@ -114,7 +114,7 @@ public sealed class OnlineMatchTests
         var stopping = server.DisposeAsync().AsTask();
         await Reach(player, "online-error");
         await stopping;
-        Assert.Contains(Subtitle(player), new[] { "対戦サーバーが再起動しました。この試合は無効です。", "部屋との接続が終了しました。", "通信が途切れました。この対戦は無効です。" });
+        Assert.Equal("対戦サーバーが再起動しました。この試合は無効です。", Subtitle(player));
     }
 
     [Fact]

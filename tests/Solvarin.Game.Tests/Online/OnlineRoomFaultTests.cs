@@ -120,19 +120,39 @@ public sealed class OnlineRoomFaultTests : IAsyncLifetime
         Assert.Equal("通信が途切れました。この対戦は無効です。", Subtitle(player));
     }
 
-    [Fact]
-    public async Task FortyTextsAreReadInAFrameAndTheRestInTheNext()
+    static string[] Burst(int count)
     {
-        var socket = await Waiting();
         var world = Arena();
-        var burst = new string[41];
+        var burst = new string[count];
         for (int i = 0; i < burst.Length; i++)
         {
             world.Time = (i + 1) * 0.1f;
             burst[i] = State(world, "waiting");
         }
-        await socket.SendAsync(burst);
-        // All 41 are on their way; the first frame that sees the last one has read at most 40 before it.
+        return burst;
+    }
+
+    [Fact]
+    public async Task AFrameReadsAtMostFortyTexts()
+    {
+        var socket = await Waiting();
+        var room = player.Game.online!;
+        int before = room.MessagesRead;
+        await socket.SendAsync(Burst(41));
+        await socket.CloseAsync();
+
+        // The client has seen the close, so all 41 texts sent before it wait unread.
+        await Until(() => !room.Connection.IsConnected);
+        player.Frame();
+        Assert.Equal(before + 40, room.MessagesRead);
+        Assert.Equal("online-error", player.Game.CurrentScreen);
+    }
+
+    [Fact]
+    public async Task ABurstIsReadOverFramesInOrder()
+    {
+        var socket = await Waiting();
+        await socket.SendAsync(Burst(41));
         var read = new List<float>();
         await Until(() =>
         {
@@ -236,10 +256,12 @@ public sealed class OnlineRoomFaultTests : IAsyncLifetime
     [Fact]
     public async Task StoppingWhileJoiningClosesTheClientAndItsLaterFailureShowsNothing()
     {
+        server.Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         player.Game.OpenOnline();
         player.Game.JoinOnline("ABCDEFGH");
         var joining = player.Game.online!.Joining!;
         player.Click("やめる");
+        server.Gate.SetResult();
         Assert.Equal("online-lobby", player.Game.CurrentScreen);
         Assert.Null(player.Game.online);
         await Until(() => joining.IsCompleted, player);

@@ -33,6 +33,9 @@ internal sealed class ScriptedRoomServer : IAsyncDisposable
     /// <summary>The code every created room gets.</summary>
     public string Code { get; set; } = "ABCDEFGH";
 
+    /// <summary>While set, room sockets wait for it before they are accepted (a join that is still running).</summary>
+    public TaskCompletionSource? Gate { get; set; }
+
     /// <summary>Sockets joined so far, in order.</summary>
     public ConcurrentQueue<ScriptedSocket> Sockets { get; } = new();
 
@@ -76,6 +79,7 @@ internal sealed class ScriptedRoomServer : IAsyncDisposable
             context.Response.StatusCode = 404;
             return;
         }
+        if (Gate is { } gate) await gate.Task.WaitAsync(stopping.Token);
         using WebSocket socket = await context.WebSockets.AcceptWebSocketAsync();
         var scripted = new ScriptedSocket(socket, context.Request.Path, stopping.Token);
         Sockets.Enqueue(scripted);
@@ -118,6 +122,20 @@ internal sealed class ScriptedSocket(WebSocket socket, string path, Cancellation
         {
             foreach (var text in texts)
                 await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, stopping);
+        }
+        finally
+        {
+            sending.Release();
+        }
+    }
+
+    /// <summary>Ends the room politely: a close frame after everything sent so far.</summary>
+    public async Task CloseAsync()
+    {
+        await sending.WaitAsync(stopping);
+        try
+        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", stopping);
         }
         finally
         {

@@ -165,6 +165,7 @@ public sealed partial class FlowGame
         {
             if (!ReferenceEquals(online, room)) return;
             if (!room.Connection.TryRead(out var json)) break;
+            room.MessagesRead++;
             try
             {
                 var message = RoomMessage.Read(json);

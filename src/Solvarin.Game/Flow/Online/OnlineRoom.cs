@@ -34,6 +34,9 @@ internal sealed class OnlineRoom : IDisposable
     /// <summary>The side the server gave us in "welcome"; 0 before it.</summary>
     public int Side { get; set; }
 
+    /// <summary>Texts read from the room so far (kept after the room closes, for diagnostics and tests).</summary>
+    public int MessagesRead { get; set; }
+
     /// <summary>Real time of the last message received, or of the start of the attempt.</summary>
     public float LastMessage { get; set; }
 
