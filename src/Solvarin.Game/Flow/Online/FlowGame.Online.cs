@@ -1,3 +1,4 @@
+using System.Numerics;
 using Solvarin.Core;
 using Solvarin.Online;
 
@@ -179,10 +180,10 @@ public sealed partial class FlowGame
                         room.Code = message.code;
                         break;
                     case "state":
-                        ApplyOnlineState(room, message);
+                        ApplyOnlineState(message);
                         break;
                     case "ack":
-                        AcknowledgeOnline(room, message);
+                        AcknowledgeOnline(message);
                         break;
                     case "error":
                         var text = OnlineReason(message.reason);
@@ -220,8 +221,10 @@ public sealed partial class FlowGame
     }
 
     /// <summary>Applies one "state": the snapshot replaces the view, and the phase decides the screen.</summary>
-    void ApplyOnlineState(OnlineRoom room, RoomMessage message)
+    public void ApplyOnlineState(RoomMessage message)
     {
+        ArgumentNullException.ThrowIfNull(message);
+        var room = online ?? throw new InvalidOperationException("No room is open.");
         if (room.Side == 0 || message.phase is not ("waiting" or "countdown" or "playing" or "finished"))
             throw new FormatException("A state came before the welcome, or with an unknown phase.");
         bool startsNow = message.phase == "playing" && room.State?.phase != "playing";
@@ -266,8 +269,10 @@ public sealed partial class FlowGame
     }
 
     /// <summary>The server's answer to one of our orders: the island's wait, and a lesson from an accepted manual order.</summary>
-    void AcknowledgeOnline(OnlineRoom room, RoomMessage message)
+    public void AcknowledgeOnline(RoomMessage message)
     {
+        ArgumentNullException.ThrowIfNull(message);
+        if (online is not { } room) return;
         var order = room.Orders.Acknowledge(message.id, message.accepted, Now);
         if (order is null) return;
         if (message.accepted)
@@ -285,6 +290,24 @@ public sealed partial class FlowGame
             room.ShowNotice("その出撃は間に合いませんでした。島の状態を見て、もう一度。", Now);
         }
     }
+
+    // ---- The online battle, as the rest of the game calls it.
+
+    public void BuildOnlineBattle() => OnlineBattle?.BuildOnlineBattle();
+
+    public void UpdateOnlineLabels() => OnlineBattle?.UpdateOnlineLabels();
+
+    public bool OnlineCanOrder(int source) => OnlineBattle?.OnlineCanOrder(source) ?? false;
+
+    public void OnlinePointerDown(Vector2 point) => OnlineBattle?.OnlinePointerDown(point);
+
+    public void OnlinePointerDrag(Vector2 point) => OnlineBattle?.OnlinePointerDrag(point);
+
+    public void OnlinePointerUp(Vector2 point) => OnlineBattle?.OnlinePointerUp(point);
+
+    public void OnlineSendTo(int to) => OnlineBattle?.OnlineSendTo(to);
+
+    public void SendOnlineMove(Move move, bool human) => OnlineBattle?.SendOnlineMove(move, human);
 
     [OpenTarget("online", "online")]
     bool OpenOnlineTarget(string? argument)
