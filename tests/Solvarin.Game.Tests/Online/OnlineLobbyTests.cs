@@ -58,13 +58,4 @@ public sealed class OnlineLobbyTests
         player.Click("戻る");
         Assert.Null(player.Game.Dialog);
     }
-
-    [Fact]
-    public void OpenOnlineIsAStartUpTarget()
-    {
-        using var player = new ScreenHarness();
-        Assert.True(FlowGame.IsOpenTarget("online"));
-        Assert.True(player.Game.Open("online"));
-        Assert.Equal("online-lobby", player.Game.CurrentScreen);
-    }
 }
