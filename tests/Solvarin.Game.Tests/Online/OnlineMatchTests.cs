@@ -50,7 +50,10 @@ public sealed class OnlineMatchTests
         await Until(() => host.Game.Brain.Lessons > 0 || host.Game.online is null, host, guest);
         Assert.Equal(1, host.Game.Brain.Lessons);
         Assert.Equal(1, host.SavedRecord().Brain!.Lessons);
-        await Until(() => guest.Game.online is null || guest.Game.online.Orders.LastId > 0, host, guest);
+        // The guest's companion orders on its own, and the server answers.
+        await Until(() => guest.Game.online is null || guest.Game.online.Orders.Ready.Count > 0, host, guest);
+        Assert.NotNull(guest.Game.online);
+        Assert.True(guest.Game.online!.Orders.LastId > 0);
 
         await Until(() => host.Game.CurrentScreen == "online-result" && guest.Game.CurrentScreen == "online-result", host, guest);
         Assert.Null(host.Game.online);
