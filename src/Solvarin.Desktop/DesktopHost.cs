@@ -113,14 +113,14 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint
             | ConfigFlags.AlwaysRunWindow); // keep the loop (and so the quit path) running while minimised
-        Raylib.InitWindow(480, 900, AppVersion.WindowTitle);
+        Raylib.InitWindow(480, 900, "Solvarin");
         if (!Raylib.IsWindowReady())
         {
             Log("Window: could not be opened");
             return 1;
         }
         windowOpen = true;
-        WindowIcon.Apply(Log);
+        WindowIdentity.Apply(Log);
         FitWindowToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, never "close"
         Rlgl.DisableBackfaceCulling(); // meshes come in either winding
