@@ -1,23 +1,23 @@
+using System.Net.WebSockets;
+
 namespace Solvarin.Online;
 
 public sealed partial class RoomConnection
 {
-    // The process-wide factory of transport objects, loaded once at start-up.
-    private static volatile Func<IRoomTransport>? nativeFactory;
-
-    internal static Func<IRoomTransport>? NativeFactory => nativeFactory;
-
-    /// <summary>Loads the factory of the room transport; call once at start-up, before any room work.</summary>
+    /// <summary>
+    /// Start-up check of the room transport: makes sure this platform can open WebSockets and logs
+    /// "SolvarinTransport factory_ready" (or "factory_failed" with the error's type). Rooms do not
+    /// depend on it; it tells the log early when online play cannot work here.
+    /// </summary>
     public static void LoadNativeFactory()
     {
         try
         {
-            nativeFactory = SolvarinRoomTransport.Create;
+            new ClientWebSocket().Dispose();
             Console.Error.WriteLine("SolvarinTransport factory_ready");
         }
         catch (Exception error)
         {
-            nativeFactory = null;
             Diagnose("factory_failed", error);
         }
     }
@@ -28,13 +28,14 @@ public sealed partial class RoomConnection
     internal static string DiagnosticLine(string stage, Exception error) =>
         "SolvarinTransport " + stage + " " + error.GetType().Name;
 
-    /// <summary>The player message for a transport's reason word.</summary>
-    internal static RoomFailure NativeFailure(string? reason) => new(reason switch
+    /// <summary>The player message, and its kind, for a socket's reason word.</summary>
+    internal static RoomFailure NativeFailure(string? reason, Exception? inner = null) => reason switch
     {
-        "busy" => "部屋の作成が混み合っています。少し待って試してください。",
-        "receive_backlog" => "対戦情報の受信が追いつきません。部屋に入り直してください。",
-        "message_invalid" or "fragment_timeout" => "受信した対戦情報を確認できませんでした。",
-        "closed" => "部屋との接続が終了しました。",
-        _ => "接続できませんでした。通信・コードを確認してください。満室や終了した部屋にも入れません。",
-    });
+        "busy" => new("部屋の作成が混み合っています。少し待って試してください。", RoomFailureReason.CreateBusy, inner),
+        "receive_backlog" => new(Backlog, RoomFailureReason.Backlog, inner),
+        "message_invalid" or "fragment_timeout" => new("受信した対戦情報を確認できませんでした。", RoomFailureReason.MessageInvalid, inner),
+        "closed" => new("部屋との接続が終了しました。", RoomFailureReason.Closed, inner),
+        "silent" => new(Lost, RoomFailureReason.Lost, inner),
+        _ => new("接続できませんでした。通信・コードを確認してください。満室や終了した部屋にも入れません。", RoomFailureReason.JoinFailed, inner),
+    };
 }
