@@ -40,6 +40,10 @@ internal sealed class RoomSocket : IDisposable
     private bool disposed;
     private long bytesReceived;
 
+    // The clock of the message being received and whether its first byte has come; under the lock.
+    private CancellationTokenSource? messageClock;
+    private bool messageBegun;
+
     public RoomSocket(RoomTimings timings)
     {
         this.timings = timings;
@@ -78,7 +82,7 @@ internal sealed class RoomSocket : IDisposable
         }
     }
 
-    /// <summary>Payload bytes taken from the socket so far; for tests that pace a peer against the clock.</summary>
+    /// <summary>Bytes read from the connection since the upgrade; for tests that pace a peer against the clock.</summary>
     internal long BytesReceived => Interlocked.Read(ref bytesReceived);
 
     /// <summary>Received texts, whole and in order; they stay readable after the socket ends.</summary>
@@ -124,6 +128,7 @@ internal sealed class RoomSocket : IDisposable
                 UseCookies = false,
                 UseProxy = !address.IsLoopback,
                 MaxResponseHeadersLength = RoomCreation.MaximumHeaderKilobytes,
+                PlaintextStreamFilter = (context, _) => ValueTask.FromResult<Stream>(new ReadWatchingStream(context.PlaintextStream, BytesArrived)),
             });
             socket.Options.CollectHttpResponseDetails = true;
         }
@@ -245,6 +250,39 @@ internal sealed class RoomSocket : IDisposable
         End();
     }
 
+    // Any byte read while a message is awaited begins that message: from here it has the
+    // whole-message limit, however its bytes are spread over frames and reads.
+    private void BytesArrived(int count)
+    {
+        Interlocked.Add(ref bytesReceived, count);
+        lock (gate)
+        {
+            if (messageClock is { } clock && !messageBegun)
+            {
+                messageBegun = true;
+                try
+                {
+                    clock.CancelAfter(timings.WholeMessage);
+                }
+                catch (ObjectDisposedException)
+                {
+                    // The receive loop has just ended.
+                }
+            }
+        }
+    }
+
+    private void Expired()
+    {
+        bool begun;
+        lock (gate)
+        {
+            begun = messageBegun;
+        }
+
+        Fail(begun ? "fragment_timeout" : "silent");
+    }
+
     private void End()
     {
         faulted.TrySetResult();
@@ -267,21 +305,19 @@ internal sealed class RoomSocket : IDisposable
                 // The silence limit runs until a message begins; from its first byte the message
                 // has the whole-message limit, however its bytes are spread over frames.
                 using var clock = new CancellationTokenSource(timings.ReceiveSilence, timings.Time);
-                using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, clock.Token);
-                bool begun = false;
+
+                // The limit fails the socket itself, so its reason wins over whatever the abort breaks.
+                using CancellationTokenRegistration expiry = clock.Token.Register(Expired);
+                lock (gate)
+                {
+                    messageClock = clock;
+                    messageBegun = false;
+                }
+
                 int length = 0;
                 while (true)
                 {
-                    ValueWebSocketReceiveResult result;
-                    try
-                    {
-                        result = await socket.ReceiveAsync(buffer.AsMemory(length), linked.Token).ConfigureAwait(false);
-                    }
-                    catch (Exception) when (clock.IsCancellationRequested && !stopping.IsCancellationRequested)
-                    {
-                        Fail(begun ? "fragment_timeout" : "silent");
-                        return;
-                    }
+                    ValueWebSocketReceiveResult result = await socket.ReceiveAsync(buffer.AsMemory(length), stopping).ConfigureAwait(false);
 
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
@@ -289,14 +325,7 @@ internal sealed class RoomSocket : IDisposable
                         return;
                     }
 
-                    if (!begun)
-                    {
-                        begun = true;
-                        clock.CancelAfter(timings.WholeMessage);
-                    }
-
                     length += result.Count;
-                    Interlocked.Add(ref bytesReceived, result.Count);
                     if (result.MessageType != WebSocketMessageType.Text || length > RoomConnection.MaximumMessageBytes)
                     {
                         Fail("message_invalid");
@@ -320,6 +349,11 @@ internal sealed class RoomSocket : IDisposable
                     return;
                 }
 
+                lock (gate)
+                {
+                    messageClock = null;
+                }
+
                 if (!received.Writer.TryWrite(text))
                 {
                     Fail("receive_backlog");
@@ -339,6 +373,13 @@ internal sealed class RoomSocket : IDisposable
         catch (Exception)
         {
             Fail("connection_lost");
+        }
+        finally
+        {
+            lock (gate)
+            {
+                messageClock = null;
+            }
         }
     }
 
@@ -371,8 +412,13 @@ internal sealed class RoomSocket : IDisposable
         CancellationToken stopping = lifetime.Token;
         try
         {
-            await foreach (Outgoing item in outgoing.Reader.ReadAllAsync(stopping).ConfigureAwait(false))
+            while (await outgoing.Reader.WaitToReadAsync(stopping).ConfigureAwait(false))
             {
+                if (!outgoing.Reader.TryRead(out Outgoing? item))
+                {
+                    continue;
+                }
+
                 if (item.Close is { } status)
                 {
                     await SendClose(status).ConfigureAwait(false);
