@@ -41,14 +41,16 @@ public sealed partial class RoomConnection
                 return;
             }
 
+            // The socket first: cancelling the lifetime runs the callbacks of every waiting operation,
+            // and the room must be released whatever they do.
             connected = false;
             try
             {
-                Lifetime.Cancel();
+                Socket.Dispose();
             }
             finally
             {
-                Socket.Dispose();
+                Lifetime.Cancel();
             }
         }
     }

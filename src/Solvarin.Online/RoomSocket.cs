@@ -254,22 +254,28 @@ internal sealed class RoomSocket : IDisposable
     // whole-message limit, however its bytes are spread over frames and reads.
     private void BytesArrived(int count)
     {
-        Interlocked.Add(ref bytesReceived, count);
+        CancellationTokenSource? begun = null;
         lock (gate)
         {
             if (messageClock is { } clock && !messageBegun)
             {
                 messageBegun = true;
-                try
-                {
-                    clock.CancelAfter(timings.WholeMessage);
-                }
-                catch (ObjectDisposedException)
-                {
-                    // The receive loop has just ended.
-                }
+                begun = clock;
             }
         }
+
+        // Outside the lock: the clock's timer has locks of its own.
+        try
+        {
+            begun?.CancelAfter(timings.WholeMessage);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The receive loop has just ended.
+        }
+
+        // Counted last, so a test that sees the bytes also sees the limit they started.
+        Interlocked.Add(ref bytesReceived, count);
     }
 
     private void Expired()
@@ -433,7 +439,8 @@ internal sealed class RoomSocket : IDisposable
 
                 try
                 {
-                    await socket.SendAsync(Encoding.UTF8.GetBytes(item.Text!), WebSocketMessageType.Text, true, stopping).ConfigureAwait(false);
+                    await socket.SendAsync(Encoding.UTF8.GetBytes(item.Text!), WebSocketMessageType.Text, true, stopping)
+                        .WaitAsync(stopping).ConfigureAwait(false);
                     item.Done.TrySetResult();
                 }
                 catch (Exception error)
@@ -480,7 +487,8 @@ internal sealed class RoomSocket : IDisposable
             {
                 using var limit = new CancellationTokenSource(timings.Leave, timings.Time);
                 using var linked = CancellationTokenSource.CreateLinkedTokenSource(lifetime.Token, limit.Token);
-                await socket.CloseOutputAsync(status, null, linked.Token).ConfigureAwait(false);
+                // The socket's own close may outlive a cancellation; the wait for it must not.
+                await socket.CloseOutputAsync(status, null, linked.Token).WaitAsync(linked.Token).ConfigureAwait(false);
             }
         }
         catch (Exception)

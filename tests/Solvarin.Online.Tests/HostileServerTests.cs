@@ -63,7 +63,9 @@ public sealed class HostileServerTests
     public async Task ASlowButSteadyServerIsNeverSilent()
     {
         await using LoopbackServer server = await LoopbackServer.Start();
-        using var client = new TestClient(server.BaseUrl);
+
+        // No pings: only the server's pace is under test.
+        using var client = new TestClient(server.BaseUrl, timings => timings with { Heartbeat = TimeSpan.FromHours(1) });
         await client.Connection.Connect("ABCDEFGH", "相棒");
         await LoopbackServer.Until(() => !server.Sockets.IsEmpty);
         ServerSocket socket = server.Sockets.Single();
