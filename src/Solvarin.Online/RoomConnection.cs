@@ -24,7 +24,7 @@ public sealed partial class RoomConnection : IDisposable
     private const string Backlog = "対戦情報の受信が追いつきません。部屋に入り直してください。";
     private const string Lost = "通信が途切れました。部屋に入り直してください。";
     private const string Cancelled = "接続を中止しました。";
-    private const string BadMessage = "対戦の情報を確認できませんでした。部屋に入り直してください。";
+    private const string BadMessage = RoomMessage.UnreadableMessage;
     private const string DisposedMessage = "この部屋の接続は終了しています。";
 
     private readonly Lock gate = new();
