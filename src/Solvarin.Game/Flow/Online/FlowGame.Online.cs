@@ -165,11 +165,11 @@ public sealed partial class FlowGame
         for (int n = 0; n < OnlineRules.MessagesPerFrame; n++)
         {
             if (!ReferenceEquals(online, room)) return;
-            if (!room.Connection.TryRead(out var json)) break;
-            room.MessagesRead++;
             try
             {
-                var message = RoomMessage.Read(json);
+                // The client cleans the names and checks a state's snapshot; a text that fails ends the room.
+                if (!room.Connection.TryReadMessage(out var message)) break;
+                room.MessagesRead++;
                 room.LastMessage = Now;
                 switch (message.type)
                 {
