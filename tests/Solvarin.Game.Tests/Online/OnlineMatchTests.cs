@@ -136,7 +136,6 @@ public sealed class OnlineMatchTests
         player.Game.RoomServer = "http://127.0.0.1:" + port + "/";
         player.Game.JoinOnline(null);
         await Reach(player, "online-error");
-        Assert.NotEqual("", Subtitle(player));
-        Assert.NotEqual("対戦サーバーの接続先を確認できませんでした。", Subtitle(player));
+        Assert.Equal("部屋を作れませんでした。通信を確認してください。", Subtitle(player));
     }
 }
