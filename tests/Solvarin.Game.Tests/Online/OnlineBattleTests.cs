@@ -186,6 +186,17 @@ public sealed class OnlineBattleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AToastSuchAsAFailedSaveShowsInTheHintLine()
+    {
+        await Show("playing", 1f);
+        player.Game.Toast("保存できませんでした。", 8f);
+        player.Frame();
+        Assert.True(player.ShowsText("保存できませんでした。"));
+        player.Frame(8.1f);
+        Assert.True(player.ShowsText("島をなぞって指揮しよう。相棒も同時に動きます。"));
+    }
+
+    [Fact]
     public async Task WithAssistOffOnlyManualOrdersGo()
     {
         await AssistOff();

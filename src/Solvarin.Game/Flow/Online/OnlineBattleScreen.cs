@@ -121,7 +121,9 @@ internal sealed class OnlineBattleScreen : RoomScreen
         if (control.Exists()) control!.Value = OnlineRules.ControlText(world);
         if (hint.Exists())
         {
+            // A toast (the save store's warning after a lesson that could not be written) outranks the notices.
             hint!.Value = room.Phase == "countdown" ? OnlineRules.CountdownText(room.State!.remainingCountdown)
+                : Game.ToastActive ? Game.transient
                 : room.ActiveNotice(Game.Now) ?? (room.Assist ? PlayHint : SoloHint);
         }
     }
