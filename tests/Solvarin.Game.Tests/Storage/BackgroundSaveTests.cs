@@ -2,7 +2,6 @@ using Solvarin.Game.Tests.Headless;
 
 namespace Solvarin.Game.Tests.Storage;
 
-[Collection(StoreCollection.Name)]
 public class BackgroundSaveTests
 {
     [Fact]
@@ -50,12 +49,9 @@ public class BackgroundSaveTests
         {
             if (step == "pending written") throw new IOException("disk full");
         };
-        var log = StoreFolder.CaptureLog(() =>
-        {
-            host.Game.Persist();
-            Assert.False(backend.Flush());
-        });
-        Assert.Contains("Companion save failed", log);
+        host.Game.Persist();
+        Assert.False(backend.Flush());
+        Assert.Contains("Companion save failed", folder.Log);
 
         host.Frame();
         Assert.Equal(StoreFolder.SaveFailed, host.Game.transient);
@@ -84,10 +80,10 @@ public class BackgroundSaveTests
         var record = StoreFolder.Record();
         record.Brain!.Wins = 3; // more wins than matches
 
-        var log = StoreFolder.CaptureLog(() => Assert.False(backend.Save(record)));
+        Assert.False(backend.Save(record));
 
         Assert.Equal(SaveStore.InvalidRecordWarning, backend.Warning);
-        Assert.Contains("fails its own validation", log);
+        Assert.Contains("fails its own validation", folder.Log);
         Assert.False(File.Exists(folder.File));
     }
 }
