@@ -95,6 +95,17 @@ internal sealed class ScreenHarness : IDisposable
         return Board.BoardToSea(new Vector2(port.Width / 2f - Board.X, port.Height / 2f - Board.Y));
     }
 
+    /// <summary>Whether the island lies inside the war map's window, where the player can see it.</summary>
+    public bool MapShows(Island island)
+    {
+        var port = Board.Parent ?? throw new InvalidOperationException("the board has no window");
+        var at = Board.Position(island) + new Vector2(Board.X, Board.Y);
+        return at.X >= 0f && at.Y >= 0f && at.X <= port.Width && at.Y <= port.Height;
+    }
+
+    /// <summary>The troop numbers drawn on the board, one per island in the match's order.</summary>
+    public IReadOnlyList<UiText> IslandNumbers() => Board.Children.OfType<UiText>().Where(t => t.ActiveInHierarchy).ToList();
+
     /// <summary>The pause menu is open.</summary>
     public bool ShowsPauseMenu() => ShowsText("少し、ひと休み。");
 
