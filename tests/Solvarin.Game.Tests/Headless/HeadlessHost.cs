@@ -265,6 +265,11 @@ public sealed class HeadlessHost : IPlatform
         .Select(t => t.Value)
         .FirstOrDefault();
 
+    /// <summary>The visible text field (the rename dialog's, the lobby's code), topmost first, or null.</summary>
+    public FlowNameInput? TextField() => Game.Canvas.Root.Descendants()
+        .OfType<FlowNameInput>()
+        .LastOrDefault(f => f.ActiveInHierarchy);
+
     /// <summary>The visible board that shows a match (not a mascot), or null.</summary>
     public FlowArt? MatchBoard() => Boards().LastOrDefault(a => a.World is not null);
 
