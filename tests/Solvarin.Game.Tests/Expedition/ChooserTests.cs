@@ -248,8 +248,7 @@ public class ChooserTests
         Assert.True(host.Click(label));
         Assert.Equal("battle", host.Game.CurrentScreen);
         Assert.Equal(30, host.Game.World!.ExpeditionLevel);
-        Assert.Equal(teaching, host.Game.Battle!.practice);
-        Assert.Equal(teaming, host.Game.Battle!.cooperative);
+        Assert.NotNull(host.TextStartingWith(StatusLine(teaching, teaming)));
     }
 
     [Theory]
@@ -263,9 +262,12 @@ public class ChooserTests
         Assert.True(host.Game.Open(what));
         Assert.Equal("battle", host.Game.CurrentScreen);
         Assert.Equal(level, host.Game.World!.ExpeditionLevel);
-        Assert.Equal(teaming, host.Game.Battle!.cooperative);
-        Assert.False(host.Game.Battle!.practice);
+        Assert.NotNull(host.TextStartingWith(StatusLine(teaching: false, teaming)));
     }
+
+    // How the battle's status line begins for each kind of battle.
+    static string StatusLine(bool teaching, bool teaming) =>
+        teaming ? "共闘  /  " : teaching ? "教えて育てる  /  時間は停止中" : "AIの腕試し  /  相棒が指揮中";
 
     [Fact]
     public void HomeAndTheSeaResultLeadToTheChooser()
