@@ -13,7 +13,7 @@ public class ShellTests
         var game = host.Game;
         Assert.Equal("home", game.CurrentScreen);
         Assert.Equal(60, host.TargetFrameRate);
-        Assert.Equal(5, game.Save.Arena); // clamped
+        Assert.True(host.Shows("CHAPTER 06  /  " + FlowGame.ArenaNames[5])); // clamped to the last chapter
         Assert.False(game.Sound.Enabled);
         Assert.True(host.Shows("SOLVARIN"));
         Assert.True(host.Drawn.Triangles > 0); // the mascot
@@ -118,19 +118,24 @@ public class ShellTests
         var game = host.Game;
         game.StartChapter(0, teaching: false); // running
         host.PressBack();
-        Assert.Equal("少し、ひと休み。", game.Dialog!.Descendants().OfType<UiText>().Select(t => t.Value).FirstOrDefault(v => v.Length > 0));
-        Assert.True(game.Paused); // the pause menu stops time
+        Assert.True(host.Shows("少し、ひと休み。"));
+        var at = game.World!.Time;
+        host.Frames(10);
+        Assert.Equal(at, game.World.Time); // the pause menu stops time
         host.PressBack();
-        Assert.Null(game.Dialog);
-        Assert.False(game.Paused);
+        Assert.False(host.Shows("少し、ひと休み。"));
+        host.Frames(10);
+        Assert.True(game.World.Time > at);
         Assert.Equal("battle", game.CurrentScreen);
 
         game.StartChapter(0, teaching: true); // a teaching battle waits for the first order
         host.PressBack();
-        Assert.NotNull(game.Dialog);
+        Assert.True(host.Shows("少し、ひと休み。"));
         host.PressBack();
-        Assert.Null(game.Dialog);
-        Assert.True(game.Paused);
+        Assert.False(host.Shows("少し、ひと休み。"));
+        Assert.True(host.Shows("教えて育てる  /  時間は停止中"));
+        host.Frames(10);
+        Assert.Equal(0f, game.World!.Time);
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public class BackgroundSaveTests
         using var folder = new StoreFolder();
         var backend = new StoreSaveBackend(folder.Store);
         var host = new HeadlessHost(backend);
+        host.Game.StartChapter(0, teaching: false); // the battle's lesson line shows toasts
         folder.Store.AfterSaveStep = step =>
         {
             if (step == "pending written") throw new IOException("disk full");
@@ -53,9 +54,9 @@ public class BackgroundSaveTests
         Assert.False(backend.Flush());
         Assert.Contains("Companion save failed", folder.Log);
 
+        Assert.False(host.Shows(StoreFolder.SaveFailed));
         host.Frame();
-        Assert.Equal(StoreFolder.SaveFailed, host.Game.transient);
-        Assert.True(host.Game.ToastActive);
+        Assert.True(host.Shows(StoreFolder.SaveFailed));
     }
 
     [Fact]
