@@ -35,7 +35,7 @@ public class ShellTests
         Assert.Equal("journey", game.CurrentScreen);
         Assert.True(first.Destroyed);
         Assert.False(label.Exists());
-        Assert.Null(game.Dialog);
+        Assert.False(host.Shows("設定"));
         Assert.Null(game.Screen!.Mascot);
         Assert.Equal(revision + 1, game.practiceRevision);
         var page = game.Page!;
@@ -99,16 +99,19 @@ public class ShellTests
     {
         var host = new HeadlessHost();
         var game = host.Game;
+        game.StartChapter(0, teaching: false); // the battle's lesson line shows toasts
         game.Persist();
         Assert.Equal(1, host.Saves.Saves);
-        Assert.False(game.ToastActive);
+        host.Frame();
+        Assert.False(host.Shows(MemorySaveBackend.FailureWarning));
         host.Saves.Fail = true;
         game.Persist();
-        Assert.Equal(MemorySaveBackend.FailureWarning, game.transient);
-        host.Advance(7.9f);
-        Assert.True(game.ToastActive);
-        host.Advance(0.2f);
-        Assert.False(game.ToastActive);
+        host.Frame();
+        Assert.True(host.Shows(MemorySaveBackend.FailureWarning));
+        host.Advance(7.8f);
+        Assert.True(host.Shows(MemorySaveBackend.FailureWarning));
+        host.Advance(0.3f);
+        Assert.False(host.Shows(MemorySaveBackend.FailureWarning));
     }
 
     [Fact]
@@ -170,9 +173,9 @@ public class ShellTests
         host.PressBack();
         Assert.False(field.IsKeyboardOpen);
         Assert.Equal("ミナ", field.Text);
-        Assert.NotNull(game.Dialog);
+        Assert.True(host.Shows("相棒の名前"));
         host.PressBack();
-        Assert.Null(game.Dialog);
+        Assert.False(host.Shows("相棒の名前"));
         Assert.True(field.Destroyed);
     }
 
@@ -188,7 +191,7 @@ public class ShellTests
         field.OpenKeyboard();
         host.Type("ミナ");
         host.PressBack();
-        Assert.Null(game.Dialog);
+        Assert.False(host.Shows("相棒の名前"));
         Assert.True(field.Destroyed);
         Assert.Equal("home", game.CurrentScreen);
     }

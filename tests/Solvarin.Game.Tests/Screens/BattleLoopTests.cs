@@ -176,14 +176,14 @@ public sealed class BattleLoopTests : IDisposable
         h.Game.UpdateBattleLabels();
         Assert.Empty(world.Fleets);
         Assert.True(h.ShowsText("相棒が自分で判断した出撃： 0 回\n海を見ています。"));
-        Assert.True(h.ShowsText(h.Game.Save.Brain!.Name + "の判断： 海を見ています。"));
+        Assert.True(h.ShowsText("ルカの判断： 海を見ています。"));
 
         var send = new List<Move> { new() { From = 0, To = 2, Ratio = 0.5f } };
         h.Game.IssueAI(Side.Player, send);
         h.Game.UpdateBattleLabels();
         Assert.Single(world.Fleets);
         Assert.True(h.ShowsText("相棒が自分で判断した出撃： 1 回\n島へ兵を送り出す"));
-        Assert.True(h.ShowsText(h.Game.Save.Brain!.Name + "の判断： 島へ兵を送り出す"));
+        Assert.True(h.ShowsText("ルカの判断： 島へ兵を送り出す"));
     }
 
     static int Ticks(Match world) => (int)MathF.Round(world.Time / Match.StepSeconds);

@@ -83,7 +83,7 @@ public sealed class CoopSignalTests : IDisposable
         Assert.False(h.Game.CoopSignalFresh);
         Assert.False(h.Game.IsCoopCompanionFleet(world.Fleets[^1]));
         h.Game.UpdateBattleLabels();
-        Assert.True(h.ShowsText(h.Game.Save.Brain!.Name + "：次の一手を見ています。"));
+        Assert.True(h.ShowsText("ルカ：次の一手を見ています。"));
     }
 
     [Fact]

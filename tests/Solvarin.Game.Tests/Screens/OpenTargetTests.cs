@@ -18,7 +18,9 @@ public sealed class OpenTargetTests : IDisposable
     {
         Assert.True(h.Game.Open(what));
         Assert.Equal(screen, h.Game.CurrentScreen);
-        Assert.Equal(0, h.Game.Save.Arena);
+        h.Game.Home(); // the chosen chapter is still the first
+        Assert.True(h.ShowsText("CHAPTER 01  /  はじまりの海"));
+        Assert.Null(h.SavedRecordOrNull());
     }
 
     [Theory]
