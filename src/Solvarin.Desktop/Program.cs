@@ -19,11 +19,12 @@ if (options.Open is { } open && !FlowGame.IsOpenTarget(open))
     return 2;
 }
 // The room server is read here once and handed to the game: --server, else SOLVARIN_ROOM_SERVER, else this machine.
+// A refused flag stops here like any bad flag; a refused variable only keeps online play shut (its screens say why).
 var roomServer = RoomServerAddress.FromEnvironment(options.Server);
 if (!RoomServerAddress.IsAccepted(roomServer))
 {
-    Console.Error.WriteLine("room server " + roomServer + " is refused: give an HTTPS address, or plain HTTP on this machine");
-    return 2;
+    Console.Error.WriteLine("Online: room server " + roomServer + " is refused: give an HTTPS address, or plain HTTP on this machine");
+    if (options.Server is not null) return 2;
 }
 
 using var host = new DesktopHost(options, roomServer);
