@@ -240,6 +240,23 @@ public sealed class OnlineBattleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AtTheStartTheCompanionLeavesTheHomeToThePlayer()
+    {
+        world.Islands[2].Owner = Side.Player;
+        world.Islands[2].Troops = 30f;
+        for (int i = 0; i < 4; i++)
+        {
+            await Show("playing", i * 0.5f);
+            for (int id = 1; id <= Orders().Length; id++)
+            {
+                if (Room.Orders.Pending.ContainsKey(id)) await socket.SendAsync(Ack(id, false));
+            }
+        }
+        Assert.NotEmpty(Orders());
+        Assert.DoesNotContain(Orders(), order => order.Contains("\"from\":0,", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task AWaitingStateKeepsTheBattleAndStopsOrders()
     {
         await Show("playing", 1f);
