@@ -257,6 +257,27 @@ public sealed class OnlineBattleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AnIslandTakenBetweenSnapshotsFlashesAndPlaysTheCaptureTone()
+    {
+        await AssistOff();
+        player.Frame();
+        int played = player.Host.Audio.Played.Count;
+        world.Islands[2].Owner = Side.Player;
+        await Show("playing", 2f);
+        player.Frame();
+        Assert.True(Board.Flashes.ContainsKey(2));
+        Assert.Equal(played + 1, player.Host.Audio.Played.Count);
+        Assert.Equal(FlowAudio.Samples(1), player.Host.Audio.Played[^1]);
+
+        // The other side's captures flash without the tone.
+        world.Islands[3].Owner = Side.Enemy;
+        await Show("playing", 2.5f);
+        player.Frame();
+        Assert.True(Board.Flashes.ContainsKey(3));
+        Assert.Equal(played + 1, player.Host.Audio.Played.Count);
+    }
+
+    [Fact]
     public async Task AWaitingStateKeepsTheBattleAndStopsOrders()
     {
         await Show("playing", 1f);
