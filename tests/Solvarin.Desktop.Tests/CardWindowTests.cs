@@ -35,4 +35,33 @@ public sealed class CardWindowTests : IDisposable
         Assert.True(cream > 200, "no SOLVARIN in Cream on the card");
         Assert.Contains("Capture: wrote " + card, output);
     }
+
+    [KeyboardWindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SharingOpensTheCardInTheDefaultViewerOrSaysItCannot(bool viewerInstalled)
+    {
+        // A stand-in for the desktop's default handler, alone on the program's PATH: it notes what it was given.
+        var bin = Directory.CreateDirectory(Path.Combine(dir, "bin")).FullName;
+        var opened = Path.Combine(dir, "opened.txt");
+        if (viewerInstalled && !OperatingSystem.IsWindows())
+        {
+            var viewer = Path.Combine(bin, "xdg-open");
+            File.WriteAllText(viewer, "#!/bin/sh\nprintf '%s|%s' \"$#\" \"$1\" > \"" + opened + "\"\n");
+            File.SetUnixFileMode(viewer, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        using var program = DesktopProgram.StartWindow(dir, new Dictionary<string, string> { ["PATH"] = bin }, "--open", "card:0");
+        Assert.True(program.WaitForWindow(TimeSpan.FromSeconds(60)), program.OutputSoFar);
+        using var x = new XDisplay(program.DisplayName!);
+        var page = PageOnScreen.Find(x, program);
+        page.WaitFor(() => program.OutputSoFar.Contains("Capture: wrote"), "the card to be written");
+        var card = Assert.Single(Directory.GetFiles(Path.Combine(dir, "cache", "shared-cards")));
+
+        page.ClickAt(240, 463); // 相棒の戦いを紹介する
+
+        if (viewerInstalled)
+            page.WaitFor(() => File.Exists(opened) && File.ReadAllText(opened) == "1|" + card, "the viewer to be handed the card");
+        else
+            page.WaitFor(() => program.OutputSoFar.Contains("Card export: no program opened " + card), "the share to fail with a log line");
+    }
 }
