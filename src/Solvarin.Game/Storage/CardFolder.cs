@@ -6,7 +6,7 @@ namespace Solvarin;
 /// <summary>
 /// The folder "shared-cards" in the cache directory where commemorative cards are written. Cards are scratch
 /// copies for handing on: each capture removes the ones older than a week. Only files this game names are ever
-/// removed, only in this one folder, and links are never followed.
+/// removed, only in this one folder, and the cleanup never follows a link.
 /// </summary>
 public sealed partial class CardFolder
 {

@@ -271,6 +271,23 @@ public sealed class ShareCardTests : IDisposable
     }
 
     [Fact]
+    public void ACleanupThatCannotRunIsLoggedAndTheCardIsStillMade()
+    {
+        // The card folder replaced by a link to another directory: the cleanup must not go there.
+        var elsewhere = cache.Write(Path.Combine("elsewhere", "Solvarin-20200101-120000-0a1b2c3d.png"), DateTime.UtcNow.AddDays(-30));
+        Directory.CreateSymbolicLink(CardDirectory, Path.GetDirectoryName(elsewhere)!);
+        ResultOf(Side.Player);
+
+        h.Click(CardButton);
+        h.Frame();
+
+        Assert.Contains(h.Host.Logs, l => l.StartsWith("Old card cleanup: ", StringComparison.Ordinal));
+        Assert.True(File.Exists(elsewhere));
+        Assert.True(CardFolder.HoldsCard(h.Game.cardPath));
+        Assert.True(h.ShowsText(CardDialog));
+    }
+
+    [Fact]
     public void ACardFolderThatCannotBeWrittenEndsInTheSaveDialog()
     {
         // The cache "directory" is a file: nothing can be made below it, as on a full or read-only disk.
