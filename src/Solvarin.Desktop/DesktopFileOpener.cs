@@ -36,9 +36,16 @@ internal static class DesktopFileOpener
         }
         try
         {
-            using var process = Process.Start(StartInfo(full));
+            var process = Process.Start(StartInfo(full));
             // With the shell association Windows may hand the file to a running program and return no process.
-            return process is not null || OperatingSystem.IsWindows();
+            if (process is null) return OperatingSystem.IsWindows();
+            // xdg-open learns only after starting that nothing can show the file (exit 3 or 4): the log says so.
+            _ = process.WaitForExitAsync().ContinueWith(_ =>
+            {
+                if (process.ExitCode != 0) log("Open: the default handler ended with " + process.ExitCode + " for " + full);
+                process.Dispose();
+            }, TaskScheduler.Default);
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {

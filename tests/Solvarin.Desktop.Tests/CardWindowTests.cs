@@ -37,17 +37,19 @@ public sealed class CardWindowTests : IDisposable
     }
 
     [KeyboardWindowTheory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void SharingOpensTheCardInTheDefaultViewerOrSaysItCannot(bool viewerInstalled)
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(null)]
+    public void SharingHandsTheCardToTheDefaultViewerOrLogsWhyNot(int? viewerExit)
     {
-        // A stand-in for the desktop's default handler, alone on the program's PATH: it notes what it was given.
+        // A stand-in for the desktop's default handler, alone on the program's PATH: it notes what it was given and
+        // ends as told (3 is xdg-open's "no program for this kind of file"); null: there is no handler at all.
         var bin = Directory.CreateDirectory(Path.Combine(dir, "bin")).FullName;
         var opened = Path.Combine(dir, "opened.txt");
-        if (viewerInstalled && !OperatingSystem.IsWindows())
+        if (viewerExit is { } exit && !OperatingSystem.IsWindows())
         {
             var viewer = Path.Combine(bin, "xdg-open");
-            File.WriteAllText(viewer, "#!/bin/sh\nprintf '%s|%s' \"$#\" \"$1\" > \"" + opened + "\"\n");
+            File.WriteAllText(viewer, "#!/bin/sh\nprintf '%s|%s' \"$#\" \"$1\" > \"" + opened + "\"\nexit " + exit + "\n");
             File.SetUnixFileMode(viewer, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         using var program = DesktopProgram.StartWindow(dir, new Dictionary<string, string> { ["PATH"] = bin }, "--open", "card:0");
@@ -59,9 +61,13 @@ public sealed class CardWindowTests : IDisposable
 
         page.ClickAt(240, 463); // 相棒の戦いを紹介する
 
-        if (viewerInstalled)
-            page.WaitFor(() => File.Exists(opened) && File.ReadAllText(opened) == "1|" + card, "the viewer to be handed the card");
-        else
+        if (viewerExit is null)
+        {
             page.WaitFor(() => program.OutputSoFar.Contains("Card export: no program opened " + card), "the share to fail with a log line");
+            return;
+        }
+        page.WaitFor(() => File.Exists(opened) && File.ReadAllText(opened) == "1|" + card, "the viewer to be handed the card");
+        if (viewerExit != 0)
+            page.WaitFor(() => program.OutputSoFar.Contains("Open: the default handler ended with 3 for " + card), "the failed handler in the log");
     }
 }
