@@ -17,7 +17,8 @@ internal static class DesktopFileOpener
         return start;
     }
 
-    public static bool Open(string path, Action<string> log)
+    /// <summary>Starts the handler; <paramref name="failedLater"/> runs on a pool thread when it then ends in failure.</summary>
+    public static bool Open(string path, Action<string> log, Action? failedLater = null)
     {
         string full;
         try
@@ -42,8 +43,11 @@ internal static class DesktopFileOpener
             // xdg-open learns only after starting that nothing can show the file (exit 3 or 4): the log says so.
             _ = process.WaitForExitAsync().ContinueWith(_ =>
             {
-                if (process.ExitCode != 0) log("Open: the default handler ended with " + process.ExitCode + " for " + full);
+                var code = process.ExitCode;
                 process.Dispose();
+                if (code == 0) return;
+                log("Open: the default handler ended with " + code + " for " + full);
+                failedLater?.Invoke();
             }, TaskScheduler.Default);
             return true;
         }

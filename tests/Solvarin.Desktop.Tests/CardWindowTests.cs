@@ -68,6 +68,6 @@ public sealed class CardWindowTests : IDisposable
         }
         page.WaitFor(() => File.Exists(opened) && File.ReadAllText(opened) == "1|" + card, "the viewer to be handed the card");
         if (viewerExit != 0)
-            page.WaitFor(() => program.OutputSoFar.Contains("Open: the default handler ended with 3 for " + card), "the failed handler in the log");
+            page.WaitFor(() => program.OutputSoFar.Contains("Card export: the default handler could not show " + card), "the share to fail once the handler did");
     }
 }

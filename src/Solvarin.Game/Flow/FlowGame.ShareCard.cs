@@ -45,9 +45,15 @@ public sealed partial class FlowGame
             ShareFailed("the share text could not be copied (" + e.Message + ")");
             return;
         }
-        if (!platform.OpenFile(cardPath))
+        var shared = cardPath;
+        var dialog = modal;
+        // A viewer that gives up after starting still ends in the dialog, if the player is still looking at this one.
+        if (!platform.OpenFile(shared, () => Post(() =>
+            {
+                if (dialog is not null && ReferenceEquals(modal, dialog) && dialog.Exists()) ShareFailed("the default handler could not show " + shared);
+            })))
         {
-            ShareFailed("no program opened " + cardPath);
+            ShareFailed("no program opened " + shared);
             return;
         }
 

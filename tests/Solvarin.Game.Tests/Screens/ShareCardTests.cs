@@ -229,15 +229,19 @@ public sealed class ShareCardTests : IDisposable
         Assert.True(h.HasButton(CardButton));
     }
 
-    [Fact]
-    public void WithoutAViewerTheShareEndsInItsDialogAndALogLine()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutAViewerTheShareEndsInItsDialogAndALogLine(bool viewerGivesUpLater)
     {
         ResultOf(Side.Player);
         h.Click(CardButton);
         h.Frame();
-        h.Host.OpenFails = true;
+        if (viewerGivesUpLater) h.Host.OpenFailsLater = true;
+        else h.Host.OpenFails = true;
 
         h.Click(ShareButton);
+        h.Frame();
 
         Assert.True(h.ShowsText("共有を開けませんでした"));
         Assert.True(h.ShowsText("画像を受け取れるアプリがあるか確認してね。"));
