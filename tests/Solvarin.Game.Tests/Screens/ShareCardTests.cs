@@ -1,11 +1,9 @@
 using Solvarin.Core;
 using Solvarin.Game.Tests.Headless;
 using Solvarin.Game.Tests.Sharing;
-using Solvarin.Game.Tests.Storage;
 
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(StoreCollection.Name)]
 public sealed class ShareCardTests : IDisposable
 {
     const string CardButton = "記念カードを作る";
