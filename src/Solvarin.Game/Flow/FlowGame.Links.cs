@@ -31,7 +31,5 @@ public sealed partial class FlowGame
     {
     }
 
-    internal void OpenShareCard()
-    {
-    }
+    internal void OpenShareCard() => CaptureCard();
 }

@@ -11,6 +11,9 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
 
     public override string Id => "result";
 
+    // The commemorative card being taken from this page, if any.
+    CardCapture? capture;
+
     /// <summary>The result screen of the finished battle.</summary>
     public override void Enter()
     {
@@ -161,6 +164,22 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
         FlowUI.Button(p, "記念カードを作る", 246, 744, 210, 46, Palette.Panel, Palette.Cream, Game.OpenShareCard, 15);
         FlowUI.Button(p, "海を選ぶ", 24, 800, 210, 46, Palette.Panel, Palette.Muted, Game.OpenExpedition, 15);
         FlowUI.Button(p, "ホーム", 246, 800, 210, 46, Palette.Panel, Palette.Muted, Game.Home, 15);
+    }
+
+    public override void Frame(FrameInput input)
+    {
+        base.Frame(input);
+        capture?.Frame();
+        Game.RefreshCardNotice();
+    }
+
+    public override void Leave() => capture?.Abandon();
+
+    /// <summary>Starts taking <paramref name="page"/> as a card, unless one is being taken already.</summary>
+    public void StartCapture(UiElement page)
+    {
+        if (capture is { Done: false }) return;
+        capture = new CardCapture(Game, this, page);
     }
 
     /// <summary>Review of an endless-sea attempt: the moment it went wrong, or a fresh teaching battle.</summary>
