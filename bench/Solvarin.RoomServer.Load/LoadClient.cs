@@ -55,19 +55,19 @@ internal sealed class LoadClient
     {
         socket.Options.KeepAliveInterval = TimeSpan.Zero;
         await socket.ConnectAsync(address, token);
-        string join = "{\"type\":\"join\",\"name\":\"" + name + "\",\"protocol\":1}";
+        var join = "{\"type\":\"join\",\"name\":\"" + name + "\",\"protocol\":1}";
         await socket.SendAsync(Encoding.UTF8.GetBytes(join), WebSocketMessageType.Text, true, token);
     }
 
     /// <summary>Reads until the server closes; orders go out from a loop of their own.</summary>
     public async Task RunAsync(CancellationToken token)
     {
-        Task orders = OrderLoopAsync(token);
+        var orders = OrderLoopAsync(token);
         try
         {
             while (true)
             {
-                int count = 0;
+                var count = 0;
                 ValueWebSocketReceiveResult result;
                 do
                 {
@@ -103,13 +103,13 @@ internal sealed class LoadClient
 
     private void Handle(ReadOnlySpan<byte> text)
     {
-        long now = Stopwatch.GetTimestamp();
+        var now = Stopwatch.GetTimestamp();
         var reader = new Utf8JsonReader(text);
-        string type = "";
-        string phase = "";
-        string reason = "";
-        int id = 0;
-        bool accepted = false;
+        var type = "";
+        var phase = "";
+        var reason = "";
+        var id = 0;
+        var accepted = false;
         lock (gate)
         {
             while (reader.Read())
@@ -125,8 +125,14 @@ internal sealed class LoadClient
                 else if (reader.ValueTextEquals("side"u8) && reader.CurrentDepth == 1) { reader.Read(); side = reader.GetInt32(); }
                 else if (reader.ValueTextEquals("id"u8)) { reader.Read(); id = reader.GetInt32(); }
                 else if (reader.ValueTextEquals("accepted"u8)) { reader.Read(); accepted = reader.GetBoolean(); }
-                else if (reader.ValueTextEquals("Islands"u8)) ReadIslands(ref reader);
-                else if (reader.ValueTextEquals("edges"u8) && routes is null) ReadRoutes(ref reader);
+                else if (reader.ValueTextEquals("Islands"u8))
+                {
+                    ReadIslands(ref reader);
+                }
+                else if (reader.ValueTextEquals("edges"u8) && routes is null)
+                {
+                    ReadRoutes(ref reader);
+                }
                 else if (reader.ValueTextEquals("Fleets"u8) || reader.ValueTextEquals("players"u8) || reader.ValueTextEquals("edges"u8))
                 {
                     reader.Skip();
@@ -135,7 +141,7 @@ internal sealed class LoadClient
 
             switch (type)
             {
-                case "ack" when sent.Remove(id, out (long Sent, int From) order):
+                case "ack" when sent.Remove(id, out var order):
                     Latencies.Add(Stopwatch.GetElapsedTime(order.Sent, now).TotalMilliseconds);
                     pending[order.From] = false;
                     readyAt[order.From] = now + Stopwatch.Frequency * (accepted ? 12 : 3) / 10;
@@ -169,18 +175,21 @@ internal sealed class LoadClient
     private void ReadIslands(ref Utf8JsonReader reader)
     {
         reader.Read();
-        int count = 0;
+        var count = 0;
         while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
         {
-            int id = 0;
-            int owner = 0;
+            var id = 0;
+            var owner = 0;
             float amount = 0;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 if (reader.ValueTextEquals("Id"u8)) { reader.Read(); id = reader.GetInt32(); }
                 else if (reader.ValueTextEquals("Owner"u8)) { reader.Read(); owner = reader.GetInt32(); }
                 else if (reader.ValueTextEquals("Troops"u8)) { reader.Read(); amount = reader.GetSingle(); }
-                else reader.Read();
+                else
+                {
+                    reader.Read();
+                }
             }
 
             if ((uint)id < owners.Length)
@@ -198,7 +207,7 @@ internal sealed class LoadClient
     private void ReadRoutes(ref Utf8JsonReader reader)
     {
         var lists = new List<int>[owners.Length];
-        for (int i = 0; i < lists.Length; i++)
+        for (var i = 0; i < lists.Length; i++)
         {
             lists[i] = [];
         }
@@ -206,13 +215,16 @@ internal sealed class LoadClient
         reader.Read();
         while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
         {
-            int from = 0;
-            int to = 0;
+            var from = 0;
+            var to = 0;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 if (reader.ValueTextEquals("from"u8)) { reader.Read(); from = reader.GetInt32(); }
                 else if (reader.ValueTextEquals("to"u8)) { reader.Read(); to = reader.GetInt32(); }
-                else reader.Read();
+                else
+                {
+                    reader.Read();
+                }
             }
 
             lists[from].Add(to);
@@ -251,10 +263,10 @@ internal sealed class LoadClient
 
     private string? PickOrder()
     {
-        long now = Stopwatch.GetTimestamp();
+        var now = Stopwatch.GetTimestamp();
         Span<int> candidates = stackalloc int[owners.Length];
-        int count = 0;
-        for (int i = 0; i < islands; i++)
+        var count = 0;
+        for (var i = 0; i < islands; i++)
         {
             if (owners[i] == side && troops[i] >= 4 && !pending[i] && now >= readyAt[i] && routes![i].Count > 0)
             {
@@ -267,15 +279,15 @@ internal sealed class LoadClient
             return null;
         }
 
-        int from = candidates[random.Next(count)];
-        int to = routes![from][random.Next(routes[from].Count)];
+        var from = candidates[random.Next(count)];
+        var to = routes![from][random.Next(routes[from].Count)];
         if (!captureHomes && to == 2 - side)
         {
             return null;
         }
 
-        float share = Shares[random.Next(Shares.Length)];
-        int id = ++nextId;
+        var share = Shares[random.Next(Shares.Length)];
+        var id = ++nextId;
         pending[from] = true;
         sent[id] = (now, from);
         return "{\"type\":\"order\",\"id\":" + id.ToString(CultureInfo.InvariantCulture)

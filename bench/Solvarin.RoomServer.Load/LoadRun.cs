@@ -12,10 +12,10 @@ internal static class LoadRun
 
     public static async Task<int> RunAsync(LoadSettings settings)
     {
-        using ServerProcess? server = settings.Server is null
+        using var server = settings.Server is null
             ? ServerProcess.Start(settings.Port, settings.Rooms, settings.MatchSeconds, settings.MatchLoops)
             : null;
-        Uri address = settings.Server ?? new Uri("http://127.0.0.1:" + settings.Port.ToString(CultureInfo.InvariantCulture) + "/");
+        var address = settings.Server ?? new Uri("http://127.0.0.1:" + settings.Port.ToString(CultureInfo.InvariantCulture) + "/");
         using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
         await WaitForHealthAsync(http);
 
@@ -25,22 +25,22 @@ internal static class LoadRun
         var samples = new List<Sample>();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(settings.MatchSeconds + 180));
         using var sampling = new CancellationTokenSource();
-        long started = Stopwatch.GetTimestamp();
-        Task sampler = SampleAsync(http, server, totals, samples, started, sampling.Token);
+        var started = Stopwatch.GetTimestamp();
+        var sampler = SampleAsync(http, server, totals, samples, started, sampling.Token);
 
         Console.WriteLine($"Ramping up {settings.Rooms} rooms...");
         using (var slots = new SemaphoreSlim(settings.RampConcurrency))
         {
             var ramp = new List<Task>();
-            for (int i = 0; i < settings.Rooms; i++)
+            for (var i = 0; i < settings.Rooms; i++)
             {
                 await slots.WaitAsync(stop.Token);
-                int room = i;
+                var room = i;
                 ramp.Add(Task.Run(async () =>
                 {
                     try
                     {
-                        string code = await CreateRoomAsync(http, stop.Token);
+                        var code = await CreateRoomAsync(http, stop.Token);
                         var socketAddress = new UriBuilder(address) { Scheme = "ws", Path = "rooms/" + code }.Uri;
                         var first = new LoadClient(totals, room * 2, settings.CaptureHomes);
                         var second = new LoadClient(totals, room * 2 + 1, settings.CaptureHomes);
@@ -68,7 +68,7 @@ internal static class LoadRun
             await Task.WhenAll(ramp);
         }
 
-        double rampSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var rampSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         Console.WriteLine($"Ramp-up done in {rampSeconds:0.0} s; playing...");
         Task[] all;
         lock (clients)
@@ -85,11 +85,11 @@ internal static class LoadRun
 
     private static async Task WaitForHealthAsync(HttpClient http)
     {
-        for (int i = 0; i < 300; i++)
+        for (var i = 0; i < 300; i++)
         {
             try
             {
-                using HttpResponseMessage response = await http.GetAsync("health");
+                using var response = await http.GetAsync("health");
                 if (response.IsSuccessStatusCode)
                 {
                     return;
@@ -107,9 +107,9 @@ internal static class LoadRun
 
     private static async Task<string> CreateRoomAsync(HttpClient http, CancellationToken token)
     {
-        using HttpResponseMessage response = await http.PostAsync("rooms", null, token);
+        using var response = await http.PostAsync("rooms", null, token);
         response.EnsureSuccessStatusCode();
-        string body = await response.Content.ReadAsStringAsync(token);
+        var body = await response.Content.ReadAsStringAsync(token);
         return CreatedRoom.Match(body).Groups[1].Value;
     }
 
@@ -122,12 +122,12 @@ internal static class LoadRun
         {
             while (await timer.WaitForNextTickAsync(token))
             {
-                (double cores, double memory) = server?.Sample() ?? (double.NaN, double.NaN);
-                int rooms = -1;
-                int sockets = -1;
+                (var cores, var memory) = server?.Sample() ?? (double.NaN, double.NaN);
+                var rooms = -1;
+                var sockets = -1;
                 try
                 {
-                    using JsonDocument health = JsonDocument.Parse(await http.GetStringAsync("health", token));
+                    using var health = JsonDocument.Parse(await http.GetStringAsync("health", token));
                     rooms = health.RootElement.GetProperty("rooms").GetInt32();
                     sockets = health.RootElement.GetProperty("sockets").GetInt32();
                 }
@@ -152,7 +152,7 @@ internal static class LoadRun
             .Select(c => (c.PlayingStates - 1) / Stopwatch.GetElapsedTime(c.FirstPlayingState, c.LastPlayingState).TotalSeconds)
             .Order().ToArray();
         Sample[] full = [.. samples.Where(s => s.Playing >= settings.Rooms)];
-        Sample[] measured = full.Length > 0 ? full : [.. samples];
+        var measured = full.Length > 0 ? full : [.. samples];
 
         Console.WriteLine();
         Console.WriteLine($"rooms requested             {settings.Rooms}");
@@ -173,14 +173,14 @@ internal static class LoadRun
             Console.WriteLine($"order-to-ack latency        {latencies.Length} acks: median {Percentile(latencies, 0.5):0.0} ms, p99 {Percentile(latencies, 0.99):0.0} ms, max {latencies[^1]:0.0} ms");
         }
 
-        foreach ((string key, int count) in totals.Counts.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach ((var key, var count) in totals.Counts.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             Console.WriteLine($"  {key,-26}{count}");
         }
 
         Console.WriteLine();
         Console.WriteLine("per-second samples: t, cores, MiB, open rooms, sockets, playing");
-        foreach (Sample s in samples)
+        foreach (var s in samples)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {s.Seconds:0}, {s.Cores:0.00}, {s.MemoryMiB:0}, {s.Rooms}, {s.Sockets}, {s.Playing}"));

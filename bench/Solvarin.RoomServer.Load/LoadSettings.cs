@@ -28,14 +28,14 @@ internal sealed class LoadSettings
     public static LoadSettings Parse(string[] args)
     {
         var settings = new LoadSettings();
-        for (int i = 0; i < args.Length; i += 2)
+        for (var i = 0; i < args.Length; i += 2)
         {
             if (i + 1 == args.Length)
             {
                 throw new ArgumentException("Option " + args[i] + " needs a value.");
             }
 
-            string value = args[i + 1];
+            var value = args[i + 1];
             switch (args[i])
             {
                 case "--rooms": settings.Rooms = int.Parse(value, CultureInfo.InvariantCulture); break;

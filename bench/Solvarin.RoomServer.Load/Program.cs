@@ -1,5 +1,5 @@
 using Solvarin.RoomServer.Load;
 
 // Many rooms on loopback playing whole matches with random valid orders; see README "Room server".
-LoadSettings settings = LoadSettings.Parse(args);
+var settings = LoadSettings.Parse(args);
 return await LoadRun.RunAsync(settings);

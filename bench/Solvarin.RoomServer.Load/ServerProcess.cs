@@ -18,14 +18,14 @@ internal sealed class ServerProcess : IDisposable
 
     public static ServerProcess Start(int port, int rooms, double matchSeconds, int matchLoops)
     {
-        string directory = AppContext.BaseDirectory;
+        var directory = AppContext.BaseDirectory;
         var start = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string arg in new[]
+        foreach (var arg in new[]
                  {
                      Path.Combine(directory, "Solvarin.RoomServer.dll"),
                      "--urls", "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
@@ -41,7 +41,7 @@ internal sealed class ServerProcess : IDisposable
             start.ArgumentList.Add(arg);
         }
 
-        Process process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
         process.BeginOutputReadLine();
@@ -53,10 +53,10 @@ internal sealed class ServerProcess : IDisposable
     public (double Cores, double MemoryMiB) Sample()
     {
         process.Refresh();
-        TimeSpan cpu = process.TotalProcessorTime;
-        long now = Stopwatch.GetTimestamp();
-        double wall = Stopwatch.GetElapsedTime(lastSample, now).TotalSeconds;
-        double cores = wall > 0 ? (cpu - lastCpu).TotalSeconds / wall : 0;
+        var cpu = process.TotalProcessorTime;
+        var now = Stopwatch.GetTimestamp();
+        var wall = Stopwatch.GetElapsedTime(lastSample, now).TotalSeconds;
+        var cores = wall > 0 ? (cpu - lastCpu).TotalSeconds / wall : 0;
         lastCpu = cpu;
         lastSample = now;
         return (cores, process.WorkingSet64 / (1024.0 * 1024.0));

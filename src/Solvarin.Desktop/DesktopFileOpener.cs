@@ -17,7 +17,8 @@ internal static class DesktopFileOpener
         return start;
     }
 
-    public static bool Open(string path, Action<string> log)
+    /// <summary>Starts the handler; <paramref name="failedLater"/> runs on a pool thread when it then ends in failure.</summary>
+    public static bool Open(string path, Action<string> log, Action? failedLater = null)
     {
         string full;
         try
@@ -36,9 +37,19 @@ internal static class DesktopFileOpener
         }
         try
         {
-            using var process = Process.Start(StartInfo(full));
+            var process = Process.Start(StartInfo(full));
             // With the shell association Windows may hand the file to a running program and return no process.
-            return process is not null || OperatingSystem.IsWindows();
+            if (process is null) return OperatingSystem.IsWindows();
+            // xdg-open learns only after starting that nothing can show the file (exit 3 or 4): the log says so.
+            _ = process.WaitForExitAsync().ContinueWith(_ =>
+            {
+                var code = process.ExitCode;
+                process.Dispose();
+                if (code == 0) return;
+                log("Open: the default handler ended with " + code + " for " + full);
+                failedLater?.Invoke();
+            }, TaskScheduler.Default);
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Solvarin.Game;
-using RColor = Raylib_cs.Color;
 using GColor = Solvarin.Game.Color;
+using RColor = Raylib_cs.Color;
 
 namespace Solvarin.Desktop;
 

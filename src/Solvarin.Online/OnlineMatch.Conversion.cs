@@ -18,27 +18,27 @@ public sealed partial class OnlineMatch
         Require(localSide is 1 or 2);
         Require(Finite(Time) && Time >= 0f && Time <= 90.1f && Winner is >= 0 and <= 2 && Arena == 0);
         Require(Islands is not null);
-        int n = Islands!.Length;
+        var n = Islands!.Length;
         Require(n is >= FewestIslands and <= MostIslands && n % 2 == 1);
         Require(Fleets is not null && edges is not null);
         Require(Fleets!.Length <= MostFleets && edges!.Length is >= 1 and <= MostEdges);
 
-        bool[,] routes = new bool[n, n];
-        foreach (OnlineEdge? edge in edges!)
+        var routes = new bool[n, n];
+        foreach (var edge in edges!)
         {
             Require(edge is not null);
-            int from = edge!.from;
-            int to = edge.to;
+            var from = edge!.from;
+            var to = edge.to;
             Require(ValidId(from) && ValidId(to) && from != to && !routes[from, to]);
             routes[from, to] = true;
             routes[to, from] = true;
         }
 
-        bool turned = localSide == 2;
+        var turned = localSide == 2;
         var islands = new List<Island>(n);
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
-            OnlineIsland? source = Islands[i];
+            var source = Islands[i];
             Require(source is not null);
             Require(source!.Id == i && source.Owner is >= 0 and <= 2 && source.Kind is >= 0 and <= 2);
             Require(Finite(source.X) && Finite(source.Y) && source.X is >= 0f and <= 1f && source.Y is >= 0f and <= 1f);
@@ -69,7 +69,7 @@ public sealed partial class OnlineMatch
             Winner = Remap(Winner, localSide),
         };
 
-        foreach (OnlineFleet? fleet in Fleets)
+        foreach (var fleet in Fleets)
         {
             Require(fleet is not null);
             Require(ValidId(fleet!.From) && ValidId(fleet.To) && routes[fleet.From, fleet.To] && fleet.Owner is 1 or 2);
@@ -100,11 +100,11 @@ public sealed partial class OnlineMatch
         var queue = new Queue<int>(n);
         seen[0] = true;
         queue.Enqueue(0);
-        int reached = 1;
+        var reached = 1;
         while (queue.Count > 0)
         {
-            int a = queue.Dequeue();
-            for (int b = 0; b < n; b++)
+            var a = queue.Dequeue();
+            for (var b = 0; b < n; b++)
             {
                 if (routes[a, b] && !seen[b])
                 {

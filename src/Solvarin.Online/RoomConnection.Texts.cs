@@ -27,7 +27,7 @@ public sealed partial class RoomConnection
         value ??= "";
         var text = new StringBuilder(value.Length + 2);
         text.Append('"');
-        foreach (char c in value)
+        foreach (var c in value)
         {
             if (c is '\\' or '"')
             {
@@ -45,11 +45,11 @@ public sealed partial class RoomConnection
     {
         value ??= "";
         var name = new StringBuilder(MaximumNameUnits);
-        int i = 0;
+        var i = 0;
         while (i < value.Length)
         {
-            char c = value[i];
-            UnicodeCategory category = CharUnicodeInfo.GetUnicodeCategory(value, i);
+            var c = value[i];
+            var category = CharUnicodeInfo.GetUnicodeCategory(value, i);
             if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
                 || c is '&' or '<' or '>' or '\u2028' or '\u2029')
             {
@@ -57,7 +57,7 @@ public sealed partial class RoomConnection
                 continue;
             }
 
-            int units = char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]) ? 2 : 1;
+            var units = char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]) ? 2 : 1;
             if (name.Length + units > MaximumNameUnits)
             {
                 break;
@@ -67,7 +67,7 @@ public sealed partial class RoomConnection
             i += units;
         }
 
-        string result = name.ToString();
+        var result = name.ToString();
         return string.IsNullOrWhiteSpace(result) ? DefaultName : result.Trim();
     }
 

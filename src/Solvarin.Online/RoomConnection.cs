@@ -54,7 +54,7 @@ public sealed partial class RoomConnection : IDisposable
     internal RoomConnection(string baseUrl, RoomTimings timings, Action<RoomSocket>? socketMade)
     {
         ArgumentNullException.ThrowIfNull(timings);
-        if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out Uri? address)
+        if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var address)
             || address.UserInfo.Length > 0
             || address.Query.Length > 0
             || address.Fragment.Length > 0
@@ -130,7 +130,7 @@ public sealed partial class RoomConnection : IDisposable
                     return RoomConnectionState.Failed;
                 }
 
-                RoomConnectionState state = session.Socket.State;
+                var state = session.Socket.State;
                 return session.Stopped && state is RoomConnectionState.Open or RoomConnectionState.Connecting ? RoomConnectionState.Closed : state;
             }
         }
@@ -156,8 +156,8 @@ public sealed partial class RoomConnection : IDisposable
             using var deadline = new CancellationTokenSource(timings.Create, timings.Time);
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, disposalToken, deadline.Token);
             linked.Token.ThrowIfCancellationRequested();
-            string body = await RoomCreation.RequestAsync(new Uri(baseUri, "rooms"), linked.Token).ConfigureAwait(false);
-            System.Text.RegularExpressions.Match created = CreatedRoomPattern.Match(body);
+            var body = await RoomCreation.RequestAsync(new Uri(baseUri, "rooms"), linked.Token).ConfigureAwait(false);
+            var created = CreatedRoomPattern.Match(body);
             if (!created.Success)
             {
                 throw new RoomFailure(BadCreatedRoom, RoomFailureReason.CreatedRoomInvalid);
@@ -169,7 +169,7 @@ public sealed partial class RoomConnection : IDisposable
         catch (Exception failure)
         {
             Diagnose("create_failed", failure);
-            RoomFailure room = SafeFailure(failure, cancellationToken, CreateFallback, RoomFailureReason.CreateFailed);
+            var room = SafeFailure(failure, cancellationToken, CreateFallback, RoomFailureReason.CreateFailed);
             lock (gate)
             {
                 if (!disposed && generation == started)
@@ -189,7 +189,7 @@ public sealed partial class RoomConnection : IDisposable
     /// </summary>
     public async Task Connect(string? code, string? name, CancellationToken cancellationToken = default)
     {
-        string room = (code ?? "").Trim().ToUpperInvariant();
+        var room = (code ?? "").Trim().ToUpperInvariant();
         if (!CodePattern.IsMatch(room))
         {
             throw new ArgumentException(CodeMessage, nameof(code));
@@ -237,7 +237,7 @@ public sealed partial class RoomConnection : IDisposable
         catch (Exception failure)
         {
             // A socket the server ended while joining says why in its own words.
-            RoomFailure refusal = session.Socket.Failure is { } word
+            var refusal = session.Socket.Failure is { } word
                 ? NativeFailure(word, failure)
                 : SafeFailure(failure, cancellationToken, JoinFallback, RoomFailureReason.JoinFailed);
             SetError(session, refusal);
@@ -284,7 +284,7 @@ public sealed partial class RoomConnection : IDisposable
 
         try
         {
-            RoomMessage read = RoomMessage.Read(json);
+            var read = RoomMessage.Read(json);
             if (read.type == "state")
             {
                 if (read.phase is not ("waiting" or "countdown" or "playing" or "finished"))
@@ -331,14 +331,14 @@ public sealed partial class RoomConnection : IDisposable
             throw new RoomFailure(NotJoined, RoomFailureReason.NotJoined);
         }
 
-        string text = OrderText(id, from, to, ratio);
+        var text = OrderText(id, from, to, ratio);
         try
         {
             await Send(session, text, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception failure)
         {
-            RoomFailure refusal = SafeFailure(failure, cancellationToken, OrderFallback, RoomFailureReason.OrderFailed);
+            var refusal = SafeFailure(failure, cancellationToken, OrderFallback, RoomFailureReason.OrderFailed);
             SetError(session, refusal);
             session.Stop();
             throw refusal;

@@ -36,7 +36,7 @@ internal static class RoomCreation
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
         try
         {
-            using HttpResponseMessage response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (response.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable)
             {
                 throw new RoomFailure(Busy, RoomFailureReason.CreateBusy);
@@ -52,9 +52,9 @@ internal static class RoomCreation
                 throw new RoomFailure(Invalid, RoomFailureReason.CreatedRoomInvalid);
             }
 
-            byte[] body = new byte[MaximumResponseBytes + 1];
-            int length = 0;
-            await using (Stream stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+            var body = new byte[MaximumResponseBytes + 1];
+            var length = 0;
+            await using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
             {
                 int read;
                 while (length < body.Length && (read = await stream.ReadAsync(body.AsMemory(length), token).ConfigureAwait(false)) > 0)

@@ -52,7 +52,7 @@ public sealed class RoomMessage
         }
 
         // Names go on screen: no control or direction characters, no markup, at most 12 units.
-        foreach (OnlinePlayer player in message.players ?? [])
+        foreach (var player in message.players ?? [])
         {
             player.name = RoomConnection.CleanName(player.name);
         }

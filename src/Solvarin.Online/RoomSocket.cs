@@ -167,8 +167,8 @@ internal sealed class RoomSocket : IDisposable
         }
 
         // Both loops start here, before the caller resumes, so the silence limit runs from the upgrade.
-        Task receive = ReceiveLoop();
-        Task send = SendLoop();
+        var receive = ReceiveLoop();
+        var send = SendLoop();
         lock (gate)
         {
             receiving = receive;
@@ -302,8 +302,8 @@ internal sealed class RoomSocket : IDisposable
     private async Task ReceiveLoop()
     {
         // One byte more than the limit, so an oversized text is seen without reading further.
-        byte[] buffer = new byte[RoomConnection.MaximumMessageBytes + 1];
-        CancellationToken stopping = lifetime.Token;
+        var buffer = new byte[RoomConnection.MaximumMessageBytes + 1];
+        var stopping = lifetime.Token;
         try
         {
             while (true)
@@ -313,17 +313,17 @@ internal sealed class RoomSocket : IDisposable
                 using var clock = new CancellationTokenSource(timings.ReceiveSilence, timings.Time);
 
                 // The limit fails the socket itself, so its reason wins over whatever the abort breaks.
-                using CancellationTokenRegistration expiry = clock.Token.Register(Expired);
+                using var expiry = clock.Token.Register(Expired);
                 lock (gate)
                 {
                     messageClock = clock;
                     messageBegun = false;
                 }
 
-                int length = 0;
+                var length = 0;
                 while (true)
                 {
-                    ValueWebSocketReceiveResult result = await socket.ReceiveAsync(buffer.AsMemory(length), stopping).ConfigureAwait(false);
+                    var result = await socket.ReceiveAsync(buffer.AsMemory(length), stopping).ConfigureAwait(false);
 
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
@@ -415,12 +415,12 @@ internal sealed class RoomSocket : IDisposable
 
     private async Task SendLoop()
     {
-        CancellationToken stopping = lifetime.Token;
+        var stopping = lifetime.Token;
         try
         {
             while (await outgoing.Reader.WaitToReadAsync(stopping).ConfigureAwait(false))
             {
-                if (!outgoing.Reader.TryRead(out Outgoing? item))
+                if (!outgoing.Reader.TryRead(out var item))
                 {
                     continue;
                 }
@@ -462,7 +462,7 @@ internal sealed class RoomSocket : IDisposable
         {
             // Nothing queued is left without an outcome.
             outgoing.Writer.TryComplete();
-            while (outgoing.Reader.TryRead(out Outgoing? left))
+            while (outgoing.Reader.TryRead(out var left))
             {
                 left.Done.TrySetException(new InvalidOperationException("The room socket has ended."));
             }

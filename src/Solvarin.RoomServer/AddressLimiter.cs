@@ -18,7 +18,7 @@ internal sealed class AddressLimiter(int limit)
     {
         lock (gate)
         {
-            open.TryGetValue(address, out int count);
+            open.TryGetValue(address, out var count);
             if (count >= cap)
             {
                 return false;
@@ -33,7 +33,7 @@ internal sealed class AddressLimiter(int limit)
     {
         lock (gate)
         {
-            if (open.TryGetValue(address, out int count))
+            if (open.TryGetValue(address, out var count))
             {
                 if (count <= 1)
                 {

@@ -160,7 +160,7 @@ internal sealed class ClientConnection
     /// <summary>Serves the socket until it closes; <paramref name="rejection"/> is a reason every join will get.</summary>
     public async Task RunAsync(string code, string? rejection, CodeGuessLimiter guesses, IPAddress address)
     {
-        Task sender = SendLoopAsync();
+        var sender = SendLoopAsync();
         try
         {
             await ServeAsync(code, rejection, guesses, address);
@@ -198,9 +198,9 @@ internal sealed class ClientConnection
 
     private async Task ServeAsync(string code, string? rejection, CodeGuessLimiter guesses, IPAddress address)
     {
-        CancellationToken token = lifetime.Token;
+        var token = lifetime.Token;
         lifetime.CancelAfter(rejection is null ? TimeSpan.FromSeconds(options.JoinTimeoutSeconds) : RejectGrace);
-        int length = await ReadAsync(token);
+        var length = await ReadAsync(token);
         if (length < 0)
         {
             return;
@@ -221,7 +221,7 @@ internal sealed class ClientConnection
             return;
         }
 
-        string? refusal = Admit(code, ClientMessage.Parse(buffer.AsSpan(0, length)), guesses, address);
+        var refusal = Admit(code, ClientMessage.Parse(buffer.AsSpan(0, length)), guesses, address);
         if (refusal is not null)
         {
             Fail(refusal);
@@ -247,7 +247,7 @@ internal sealed class ClientConnection
                 return;
             }
 
-            ClientMessage message = ClientMessage.Parse(buffer.AsSpan(0, length));
+            var message = ClientMessage.Parse(buffer.AsSpan(0, length));
             switch (message.Kind)
             {
                 case ClientMessageKind.Order:
@@ -278,7 +278,7 @@ internal sealed class ClientConnection
             return RoomReason.ProtocolMismatch;
         }
 
-        string? name = DisplayName.Clean(join.Name);
+        var name = DisplayName.Clean(join.Name);
         if (name is null)
         {
             return RoomReason.InvalidJoin;
@@ -289,14 +289,14 @@ internal sealed class ClientConnection
             return RoomReason.RateLimited;
         }
 
-        Room? found = registry.Find(code);
+        var found = registry.Find(code);
         if (found is null)
         {
             guesses.Missed(address);
             return RoomReason.RoomNotFound;
         }
 
-        string? refusal = found.Join(this, name);
+        var refusal = found.Join(this, name);
         if (refusal is null)
         {
             room = found;
@@ -311,7 +311,7 @@ internal sealed class ClientConnection
         Close(WebSocketCloseStatus.NormalClosure, "");
         while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
         {
-            ValueWebSocketReceiveResult result = await socket.ReceiveAsync(buffer.AsMemory(), token);
+            var result = await socket.ReceiveAsync(buffer.AsMemory(), token);
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 return;
@@ -331,8 +331,8 @@ internal sealed class ClientConnection
             buffer = ArrayPool<byte>.Shared.Rent(InitialBufferBytes);
         }
 
-        int count = 0;
-        int reads = 0;
+        var count = 0;
+        var reads = 0;
         while (true)
         {
             if (closing)
@@ -340,7 +340,7 @@ internal sealed class ClientConnection
                 return -1;
             }
 
-            ValueWebSocketReceiveResult result = await socket.ReceiveAsync(buffer.AsMemory(count), token);
+            var result = await socket.ReceiveAsync(buffer.AsMemory(count), token);
             Volatile.Write(ref lastReceived, time.GetTimestamp());
             if (result.MessageType == WebSocketMessageType.Close)
             {
@@ -377,7 +377,7 @@ internal sealed class ClientConnection
             if (count == buffer.Length)
             {
                 // One byte past the limit is enough to know a text is too big.
-                byte[] larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, MaxMessageBytes + 1));
+                var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, MaxMessageBytes + 1));
                 buffer.AsSpan(0, count).CopyTo(larger);
                 ArrayPool<byte>.Shared.Return(buffer);
                 buffer = larger;
@@ -388,7 +388,7 @@ internal sealed class ClientConnection
     /// <summary>The per-socket token bucket: bursts up to the limit, refilled at the limit per second.</summary>
     private bool TakeToken()
     {
-        long now = time.GetTimestamp();
+        var now = time.GetTimestamp();
         double rate = options.MaxMessagesPerSecond;
         tokens = Math.Min(rate, tokens + time.GetElapsedTime(tokensAt, now).TotalSeconds * rate);
         tokensAt = now;
@@ -403,13 +403,13 @@ internal sealed class ClientConnection
 
     private async Task SendLoopAsync()
     {
-        ChannelReader<OutboundFrame> reader = outbox.Reader;
-        CancellationToken token = lifetime.Token;
+        var reader = outbox.Reader;
+        var token = lifetime.Token;
         try
         {
             while (await reader.WaitToReadAsync(token))
             {
-                while (reader.TryRead(out OutboundFrame? frame))
+                while (reader.TryRead(out var frame))
                 {
                     try
                     {
@@ -436,7 +436,7 @@ internal sealed class ClientConnection
         }
         finally
         {
-            while (reader.TryRead(out OutboundFrame? frame))
+            while (reader.TryRead(out var frame))
             {
                 frame.Release();
             }

@@ -42,7 +42,7 @@ internal struct ClientMessage
                 return message;
             }
 
-            ClientMessageKind kind = ClientMessageKind.Other;
+            var kind = ClientMessageKind.Other;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 if (reader.ValueTextEquals("type"u8))

@@ -13,7 +13,7 @@ internal sealed class CodeGuessLimiter : IDisposable
 
     public CodeGuessLimiter(RoomOptions options)
     {
-        int perMinute = options.CodeMissesPerMinutePerAddress;
+        var perMinute = options.CodeMissesPerMinutePerAddress;
         limiter = PartitionedRateLimiter.Create<IPAddress, IPAddress>(address =>
             RateLimitPartition.GetTokenBucketLimiter(address, _ => new TokenBucketRateLimiterOptions
             {
@@ -28,13 +28,13 @@ internal sealed class CodeGuessLimiter : IDisposable
     /// <summary>True while the address has misses left; takes none.</summary>
     public bool MayTry(IPAddress address)
     {
-        using RateLimitLease lease = limiter.AttemptAcquire(address, 0);
+        using var lease = limiter.AttemptAcquire(address, 0);
         return lease.IsAcquired;
     }
 
     public void Missed(IPAddress address)
     {
-        using RateLimitLease lease = limiter.AttemptAcquire(address, 1);
+        using var lease = limiter.AttemptAcquire(address, 1);
     }
 
     public void Dispose() => limiter.Dispose();

@@ -13,10 +13,10 @@ internal static class DisplayName
             return null;
         }
 
-        string cleaned = RoomConnection.CleanName(name);
+        var cleaned = RoomConnection.CleanName(name);
 
         // The cleaner falls back to a stock name when it keeps nothing; a name that merely is that stock name is fine.
-        string fallback = RoomConnection.CleanName(null);
+        var fallback = RoomConnection.CleanName(null);
         return cleaned == fallback && !name.Contains(fallback, StringComparison.Ordinal) ? null : cleaned;
     }
 }

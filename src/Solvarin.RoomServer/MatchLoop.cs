@@ -22,7 +22,7 @@ internal sealed class MatchLoop : IHostedService
         this.time = time;
         this.logger = logger;
         shards = new Shard[options.MatchLoops];
-        for (int i = 0; i < shards.Length; i++)
+        for (var i = 0; i < shards.Length; i++)
         {
             shards[i] = new Shard();
         }
@@ -30,7 +30,7 @@ internal sealed class MatchLoop : IHostedService
 
     public void Add(Room room)
     {
-        Shard shard = shards[(int)((uint)Interlocked.Increment(ref next) % (uint)shards.Length)];
+        var shard = shards[(int)((uint)Interlocked.Increment(ref next) % (uint)shards.Length)];
         lock (shard.Gate)
         {
             shard.Incoming.Add(room);
@@ -39,7 +39,7 @@ internal sealed class MatchLoop : IHostedService
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        foreach (Shard shard in shards)
+        foreach (var shard in shards)
         {
             running.Add(Task.Run(() => RunAsync(shard, stopping.Token), CancellationToken.None));
         }
@@ -81,10 +81,10 @@ internal sealed class MatchLoop : IHostedService
             shard.Incoming.Clear();
         }
 
-        List<Room> rooms = shard.Rooms;
-        for (int i = rooms.Count - 1; i >= 0; i--)
+        var rooms = shard.Rooms;
+        for (var i = rooms.Count - 1; i >= 0; i--)
         {
-            Room room = rooms[i];
+            var room = rooms[i];
             room.Tick();
             if (room.IsClosed)
             {

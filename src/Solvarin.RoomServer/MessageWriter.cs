@@ -90,7 +90,7 @@ internal sealed class MessageWriter
         }
 
         json.WriteStartArray(PlayersKey);
-        for (int side = 1; side <= names.Length; side++)
+        for (var side = 1; side <= names.Length; side++)
         {
             if (names[side - 1] is { } name)
             {
@@ -105,7 +105,7 @@ internal sealed class MessageWriter
         WriteMatch(match);
 
         json.WriteStartArray(EdgesKey);
-        for (int i = 0; i + 1 < edges.Length; i += 2)
+        for (var i = 0; i + 1 < edges.Length; i += 2)
         {
             json.WriteStartObject();
             json.WriteNumber(FromKey, edges[i]);
@@ -157,7 +157,7 @@ internal sealed class MessageWriter
         json.WriteNumber(ArenaKey, 0);
 
         json.WriteStartArray(IslandsKey);
-        foreach (Island island in match.Islands)
+        foreach (var island in match.Islands)
         {
             json.WriteStartObject();
             json.WriteNumber(IslandIdKey, island.Id);
@@ -173,7 +173,7 @@ internal sealed class MessageWriter
 
         json.WriteEndArray();
         json.WriteStartArray(FleetsKey);
-        foreach (Fleet fleet in match.Fleets)
+        foreach (var fleet in match.Fleets)
         {
             json.WriteStartObject();
             json.WriteNumber(FleetFromKey, fleet.From);

@@ -26,7 +26,7 @@ internal sealed class OutboundFrame
 
     public static OutboundFrame Copy(ReadOnlySpan<byte> text, int references, bool final = false)
     {
-        byte[] rented = ArrayPool<byte>.Shared.Rent(Math.Max(1, text.Length));
+        var rented = ArrayPool<byte>.Shared.Rent(Math.Max(1, text.Length));
         text.CopyTo(rented);
         return new OutboundFrame(rented, text.Length, references) { Final = final };
     }

@@ -55,7 +55,7 @@ internal sealed class Room
         this.closed = closed;
         match = new Match(options.ArenaLevel, seed) { TimeLimitSeconds = (float)options.MatchSeconds };
         edges = RouteList(match);
-        long now = time.GetTimestamp();
+        var now = time.GetTimestamp();
         waitingDeadline = now + Ticks(TimeSpan.FromSeconds(options.WaitingTimeoutSeconds));
         idleTicks = Ticks(TimeSpan.FromSeconds(options.IdleTimeoutSeconds));
         nextState = now;
@@ -88,7 +88,7 @@ internal sealed class Room
                 return RoomReason.RoomNotFound;
             }
 
-            int side = seats[0] is null ? 1 : seats[1] is null ? 2 : 0;
+            var side = seats[0] is null ? 1 : seats[1] is null ? 2 : 0;
             if (side == 0)
             {
                 return RoomReason.RoomFull;
@@ -98,7 +98,7 @@ internal sealed class Room
             names[side - 1] = name;
             connection.Side = side;
             connection.Send(writer.Welcome(Code, side));
-            long now = time.GetTimestamp();
+            var now = time.GetTimestamp();
             if (side == 2)
             {
                 phase = RoomPhase.Countdown;
@@ -128,7 +128,7 @@ internal sealed class Room
     {
         lock (gate)
         {
-            int index = Array.IndexOf(seats, connection);
+            var index = Array.IndexOf(seats, connection);
             if (index < 0 || isClosed)
             {
                 return;
@@ -227,7 +227,7 @@ internal sealed class Room
 
     private void Play(long now)
     {
-        long due = (long)(time.GetElapsedTime(playStart, now).TotalSeconds * 30.0) - steps;
+        var due = (long)(time.GetElapsedTime(playStart, now).TotalSeconds * 30.0) - steps;
         if (due > MaxLagSteps)
         {
             logger.LogWarning("Room {Room} void: the match fell {Steps} steps behind", Tag, due);
@@ -235,7 +235,7 @@ internal sealed class Room
             return;
         }
 
-        int stepsBefore = steps;
+        var stepsBefore = steps;
         for (long i = 0; i < Math.Min(due, MaxCatchUpSteps) && !match.Finished; i++)
         {
             match.Step();
@@ -259,9 +259,9 @@ internal sealed class Room
     /// <summary>Answers every queued order: carried out with the real rules while playing, refused otherwise.</summary>
     private void AnswerOrders()
     {
-        foreach (PendingOrder order in orders)
+        foreach (var order in orders)
         {
-            bool accepted = false;
+            var accepted = false;
             if (phase == RoomPhase.Playing && order.WellFormed)
             {
                 move.From = order.From;
@@ -279,7 +279,7 @@ internal sealed class Room
 
     private void DropIdle(long now)
     {
-        for (int i = 0; i < seats.Length; i++)
+        for (var i = 0; i < seats.Length; i++)
         {
             if (seats[i] is { } seat && now - seat.LastReceived > idleTicks)
             {
@@ -302,19 +302,19 @@ internal sealed class Room
 
     private void Broadcast(long now, bool final = false)
     {
-        int present = (seats[0] is null ? 0 : 1) + (seats[1] is null ? 0 : 1);
+        var present = (seats[0] is null ? 0 : 1) + (seats[1] is null ? 0 : 1);
         nextState = now + Ticks(phase == RoomPhase.Countdown ? CountdownStateInterval : IdleStateInterval);
         if (present == 0)
         {
             return;
         }
 
-        float remaining = phase == RoomPhase.Countdown
+        var remaining = phase == RoomPhase.Countdown
             ? (float)Math.Max(0.0, time.GetElapsedTime(now, countdownEnd).TotalSeconds)
             : 0f;
-        string? reason = phase == RoomPhase.Finished ? RoomReason.MatchComplete : null;
-        OutboundFrame frame = writer.State(phase, reason, remaining, names, match, edges, present, final);
-        foreach (ClientConnection? seat in seats)
+        var reason = phase == RoomPhase.Finished ? RoomReason.MatchComplete : null;
+        var frame = writer.State(phase, reason, remaining, names, match, edges, present, final);
+        foreach (var seat in seats)
         {
             seat?.Send(frame);
         }
@@ -323,13 +323,13 @@ internal sealed class Room
     private void CloseLocked(string? reason)
     {
         isClosed = true;
-        foreach (PendingOrder order in orders)
+        foreach (var order in orders)
         {
             order.Connection.Send(writer.Ack(order.Id, false));
         }
 
         orders.Clear();
-        for (int i = 0; i < seats.Length; i++)
+        for (var i = 0; i < seats.Length; i++)
         {
             if (seats[i] is { } seat)
             {
@@ -355,10 +355,10 @@ internal sealed class Room
     private static int[] RouteList(Match match)
     {
         var pairs = new List<int>();
-        int n = match.Islands.Count;
-        for (int a = 0; a < n; a++)
+        var n = match.Islands.Count;
+        for (var a = 0; a < n; a++)
         {
-            for (int b = a + 1; b < n; b++)
+            for (var b = a + 1; b < n; b++)
             {
                 if (match.Connected(a, b))
                 {

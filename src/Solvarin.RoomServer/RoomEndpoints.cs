@@ -12,7 +12,7 @@ internal static class RoomEndpoints
     {
         app.MapPost("/rooms", (HttpContext context, RoomRegistry registry) =>
         {
-            Room? room = registry.Create();
+            var room = registry.Create();
             if (room is null)
             {
                 return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
@@ -38,20 +38,20 @@ internal static class RoomEndpoints
             return;
         }
 
-        IPAddress address = AddressLimiter.Key(context.Connection.RemoteIpAddress);
-        bool addressSlot = addresses.TryAcquire(address);
+        var address = AddressLimiter.Key(context.Connection.RemoteIpAddress);
+        var addressSlot = addresses.TryAcquire(address);
 
         // Past its limit an address still gets sockets that read why, but only as many again: over HTTP/2 many
         // sockets share one connection, so only counting them here bounds them.
-        bool refusalSlot = !addressSlot && addresses.TryAcquire(address, (int)Math.Min(int.MaxValue, 2L * addresses.Limit));
+        var refusalSlot = !addressSlot && addresses.TryAcquire(address, (int)Math.Min(int.MaxValue, 2L * addresses.Limit));
         if (!addressSlot && !refusalSlot)
         {
             context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
             return;
         }
 
-        bool serverSlot = addressSlot && registry.TryAddSocket();
-        string? rejection = registry.ShuttingDown ? RoomReason.ServerRestarted
+        var serverSlot = addressSlot && registry.TryAddSocket();
+        var rejection = registry.ShuttingDown ? RoomReason.ServerRestarted
             : !addressSlot ? RoomReason.RateLimited
             : !serverSlot ? RoomReason.ServerBusy
             : null;

@@ -50,11 +50,11 @@ internal sealed class RoomRegistry
             return null;
         }
 
-        long tag = Interlocked.Increment(ref serial);
-        int seed = RandomNumberGenerator.GetInt32(int.MaxValue);
+        var tag = Interlocked.Increment(ref serial);
+        var seed = RandomNumberGenerator.GetInt32(int.MaxValue);
 
         // 32^8 codes: a collision with an open room is rare, and a few draws settle it.
-        for (int attempt = 0; attempt < 16; attempt++)
+        for (var attempt = 0; attempt < 16; attempt++)
         {
             string code = new(RandomNumberGenerator.GetItems<char>(CodeAlphabet, 8));
             var room = new Room(code, tag, seed, options, time, roomLogger, Remove);
@@ -78,7 +78,7 @@ internal sealed class RoomRegistry
 
     /// <summary>The open room of a code; null for a malformed, unknown or closed code.</summary>
     public Room? Find(string code) =>
-        RoomConnection.CodePattern.IsMatch(code) && rooms.TryGetValue(code, out Room? room) ? room : null;
+        RoomConnection.CodePattern.IsMatch(code) && rooms.TryGetValue(code, out var room) ? room : null;
 
     /// <summary>Counts a socket in; false (and nothing counted) when the server holds its limit.</summary>
     public bool TryAddSocket()
@@ -104,14 +104,14 @@ internal sealed class RoomRegistry
     public void Shutdown()
     {
         shuttingDown = true;
-        int count = 0;
-        foreach (Room room in rooms.Values)
+        var count = 0;
+        foreach (var room in rooms.Values)
         {
             room.Close(RoomReason.ServerRestarted);
             count++;
         }
 
-        foreach (ClientConnection connection in connections.Values)
+        foreach (var connection in connections.Values)
         {
             connection.Fail(RoomReason.ServerRestarted);
         }

@@ -18,8 +18,8 @@ public static class RoomServerHost
     /// </summary>
     public static WebApplication Build(string[] args, Action<IServiceCollection>? services = null)
     {
-        WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
-        RoomOptions options = builder.Configuration.GetSection(RoomOptions.Section).Get<RoomOptions>() ?? new RoomOptions();
+        var builder = WebApplication.CreateBuilder(args);
+        var options = builder.Configuration.GetSection(RoomOptions.Section).Get<RoomOptions>() ?? new RoomOptions();
         if (options.Problem() is { } problem)
         {
             throw new InvalidOperationException(problem);
@@ -69,8 +69,8 @@ public static class RoomServerHost
                     }));
         });
 
-        WebApplication app = builder.Build();
-        RoomRegistry registry = app.Services.GetRequiredService<RoomRegistry>();
+        var app = builder.Build();
+        var registry = app.Services.GetRequiredService<RoomRegistry>();
         app.Lifetime.ApplicationStopping.Register(registry.Shutdown);
         if (options.PathBase.Length > 0)
         {
@@ -95,7 +95,7 @@ public static class RoomServerHost
 
     private static async Task LimitAsync(ConnectionContext context, ConnectionDelegate next, AddressLimiter connections)
     {
-        IPAddress address = AddressLimiter.Key((context.RemoteEndPoint as IPEndPoint)?.Address);
+        var address = AddressLimiter.Key((context.RemoteEndPoint as IPEndPoint)?.Address);
         if (!connections.TryAcquire(address))
         {
             // Over the limit: the connection is dropped before a byte of it is read.

@@ -12,7 +12,7 @@ internal sealed class DesktopProgram : IDisposable
     private readonly System.Text.StringBuilder errors = new();
     private readonly VirtualDisplay? display;
 
-    private DesktopProgram(bool window, string dataDirectory, string[] args)
+    private DesktopProgram(bool window, string dataDirectory, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         if (window && VirtualDisplay.CanStart) display = VirtualDisplay.Start();
         var psi = new ProcessStartInfo("dotnet")
@@ -26,6 +26,7 @@ internal sealed class DesktopProgram : IDisposable
         psi.Environment["SOLVARIN_DATA_DIR"] = dataDirectory;
         psi.Environment["SOLVARIN_CACHE_DIR"] = Path.Combine(dataDirectory, "cache");
         if (display is not null) psi.Environment["DISPLAY"] = display.Name;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the program");
         stdout = process.StandardOutput.ReadToEndAsync();
         stderr = Task.Run(() =>
@@ -53,6 +54,10 @@ internal sealed class DesktopProgram : IDisposable
 
     /// <summary>Starts the program with a window.</summary>
     public static DesktopProgram StartWindow(string dataDirectory, params string[] args) => new(true, dataDirectory, args);
+
+    /// <summary>Starts the program with a window and these environment variables set for it.</summary>
+    public static DesktopProgram StartWindow(string dataDirectory, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        new(true, dataDirectory, args, environment);
 
     /// <summary>Runs the program to its end with a window.</summary>
     public static (int Exit, string Output) Run(TimeSpan timeout, string dataDirectory, params string[] args)

@@ -44,7 +44,9 @@ internal static class WindowTools
             if (parts.Length == 2
                 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+            {
                 return (w, h);
+            }
         }
         return (0, 0);
     }

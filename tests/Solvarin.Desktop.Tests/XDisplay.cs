@@ -83,8 +83,11 @@ internal sealed class XDisplay : IDisposable
         {
             var pixels = new int[width * height];
             for (var row = 0; row < height; row++)
+            {
                 for (var col = 0; col < width; col++)
                     pixels[row * width + col] = (int)(XGetPixel(image, col, row) & 0xFFFFFF);
+            }
+
             return pixels;
         }
         finally

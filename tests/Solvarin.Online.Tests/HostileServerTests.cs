@@ -16,7 +16,7 @@ public sealed class HostileServerTests
     [Fact]
     public async Task AServerThatFallsSilentAfterTheUpgradeEndsTheRoomAtTheSilenceLimit()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         using var client = new TestClient(server.BaseUrl);
         await client.Connection.Connect("ABCDEFGH", "相棒");
         Assert.Equal(TimeSpan.FromSeconds(30), client.Connection.Timings.ReceiveSilence);
@@ -34,11 +34,11 @@ public sealed class HostileServerTests
     [Fact]
     public async Task OneByteOfAFrameHeaderAndThenNothingEndsTheRoomAtTheMessageLimit()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         var go = new SemaphoreSlim(0);
         server.RefuseRoom = async context =>
         {
-            Stream raw = await LoopbackServer.RawUpgrade(context);
+            var raw = await LoopbackServer.RawUpgrade(context);
             await go.WaitAsync(server.Stopping);
             await raw.WriteAsync(new byte[] { 0x81 }, server.Stopping);
             await raw.FlushAsync(server.Stopping);
@@ -46,8 +46,8 @@ public sealed class HostileServerTests
         };
         using var client = new TestClient(server.BaseUrl);
         await client.Connection.Connect("ABCDEFGH", "相棒");
-        RoomSocket socket = client.Sockets.Single();
-        long start = socket.BytesReceived;
+        var socket = client.Sockets.Single();
+        var start = socket.BytesReceived;
         go.Release();
         await LoopbackServer.Until(() => socket.BytesReceived == start + 1);
         client.Clock.Advance(TimeSpan.FromSeconds(9.9));
@@ -62,14 +62,14 @@ public sealed class HostileServerTests
     [Fact]
     public async Task ASlowButSteadyServerIsNeverSilent()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
 
         // No pings: only the server's pace is under test.
         using var client = new TestClient(server.BaseUrl, timings => timings with { Heartbeat = TimeSpan.FromHours(1) });
         await client.Connection.Connect("ABCDEFGH", "相棒");
         await LoopbackServer.Until(() => !server.Sockets.IsEmpty);
-        ServerSocket socket = server.Sockets.Single();
-        for (int i = 0; i < 12; i++)
+        var socket = server.Sockets.Single();
+        for (var i = 0; i < 12; i++)
         {
             client.Clock.Advance(TimeSpan.FromSeconds(5));
             await socket.Send("{\"type\":\"ack\",\"id\":" + i + "}");
@@ -86,16 +86,16 @@ public sealed class HostileServerTests
     public async Task AMessageDripFedOneByteAtATimeFailsTenSecondsAfterItsFirstByte(int bytesPerFrame)
     {
         // One frame whose bytes trickle in, or a message split into frames of a byte or so each.
-        byte[] payload = Encoding.UTF8.GetBytes("{\"type\":\"state\",\"phase\":\"waiting\",\"players\":[]}");
+        var payload = Encoding.UTF8.GetBytes("{\"type\":\"state\",\"phase\":\"waiting\",\"players\":[]}");
         byte[] wire = bytesPerFrame == 1
             ? [.. TextHeader(payload.Length), .. payload]
             : [.. payload.SelectMany((b, i) => new byte[] { (byte)(i == 0 ? 0x01 : 0x00), 1, b })];
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         var drip = new SemaphoreSlim(0);
         server.RefuseRoom = async context =>
         {
-            Stream raw = await LoopbackServer.RawUpgrade(context);
-            foreach (byte b in wire)
+            var raw = await LoopbackServer.RawUpgrade(context);
+            foreach (var b in wire)
             {
                 await drip.WaitAsync(server.Stopping);
                 await raw.WriteAsync(new[] { b }, server.Stopping);
@@ -106,11 +106,11 @@ public sealed class HostileServerTests
         };
         using var client = new TestClient(server.BaseUrl);
         await client.Connection.Connect("ABCDEFGH", "相棒");
-        RoomSocket socket = client.Sockets.Single();
-        long start = socket.BytesReceived;
+        var socket = client.Sockets.Single();
+        var start = socket.BytesReceived;
         drip.Release();
         await LoopbackServer.Until(() => socket.BytesReceived == start + 1);
-        for (int second = 1; second < 10; second++)
+        for (var second = 1; second < 10; second++)
         {
             client.Clock.Advance(TimeSpan.FromSeconds(1));
             drip.Release();
@@ -132,7 +132,7 @@ public sealed class HostileServerTests
     [InlineData("Sec-WebSocket-Protocol", "chat")]
     public async Task AnExtensionOrSubprotocolTheClientNeverOfferedFailsTheHandshake(string header, string value)
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.RefuseRoom = async context =>
         {
             await LoopbackServer.RawUpgrade(context, (header, value));
@@ -160,7 +160,7 @@ public sealed class HostileServerTests
     [MemberData(nameof(CreationFaults))]
     public async Task AFailedCreationShowsTheCreationsOwnText(string fault, string message, RoomFailureReason reason)
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.CreateRoom = async context =>
         {
             switch (fault)
@@ -170,7 +170,7 @@ public sealed class HostileServerTests
                     await context.Response.WriteAsync(new string(' ', 5000));
                     break;
                 case "oversized body without a length":
-                    for (int i = 0; i < 100; i++)
+                    for (var i = 0; i < 100; i++)
                     {
                         await context.Response.WriteAsync(new string(' ', 1000));
                     }
@@ -180,7 +180,7 @@ public sealed class HostileServerTests
                     await context.Response.Body.WriteAsync(new byte[] { 0x7B, 0x22, 0xC3, 0x28, 0x7D });
                     break;
                 case "endless headers":
-                    for (int i = 0; i < 200; i++)
+                    for (var i = 0; i < 200; i++)
                     {
                         context.Response.Headers["X-Filler-" + i] = new string('a', 1000);
                     }
@@ -201,13 +201,13 @@ public sealed class HostileServerTests
     [Fact]
     public async Task PlayerNamesInSnapshotsAreCleaned()
     {
-        RoomMessage state = SnapshotConversionTests.State();
+        var state = SnapshotConversionTests.State();
         state.players =
         [
             new OnlinePlayer { side = 1, name = new string('長', 5000) },
             new OnlinePlayer { side = 2, name = "\u202Eevil\u0000\u0007名" },
         ];
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.Room = async socket =>
         {
             await socket.Socket.ReceiveAsync(new byte[256], server.Stopping);
@@ -235,7 +235,7 @@ public sealed class HostileServerTests
     [MemberData(nameof(BadTexts))]
     public async Task AnUnreadableTextOrBadSnapshotEndsTheRoomAndClosesTheSocket(string text)
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.Room = async socket =>
         {
             await socket.Socket.ReceiveAsync(new byte[256], server.Stopping);
@@ -264,7 +264,7 @@ public sealed class HostileServerTests
         Assert.DoesNotMatch("[A-Za-z]", failure.Message);
         Assert.False(client.Connection.IsConnected);
         Assert.Equal(BadMessage, client.Connection.Error);
-        ServerSocket socket = server.Sockets.Single();
+        var socket = server.Sockets.Single();
         Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, await socket.ClientClosed.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         client.AssertEverySocketEnds();
     }

@@ -10,12 +10,12 @@ public sealed class LogTests
         const string name = "秘密の船長";
         const string body = "{\"type\":\"state\",\"secret\":\"黒潮\"}";
         var log = new StringWriter();
-        TextWriter previous = Console.Error;
+        var previous = Console.Error;
         Console.SetError(TextWriter.Synchronized(log));
         try
         {
             RoomConnection.LoadNativeFactory();
-            await using LoopbackServer server = await LoopbackServer.Start();
+            await using var server = await LoopbackServer.Start();
             server.CreateRoom = context =>
             {
                 context.Response.StatusCode = 500;
@@ -36,7 +36,7 @@ public sealed class LogTests
                 await connection.Connect(code, name);
                 await LoopbackServer.Until(() => !connection.IsConnected);
                 Assert.Equal("受信した対戦情報を確認できませんでした。", connection.Error);
-                Assert.True(connection.TryRead(out string? text));
+                Assert.True(connection.TryRead(out var text));
                 Assert.Equal(body, text);
             }
 
@@ -68,7 +68,7 @@ public sealed class LogTests
             Console.SetError(previous);
         }
 
-        string written = log.ToString();
+        var written = log.ToString();
         Assert.Contains("SolvarinTransport factory_ready", written);
         Assert.Contains("SolvarinTransport create_failed RoomFailure", written);
         Assert.Contains("SolvarinTransport message_invalid FormatException", written);

@@ -46,15 +46,15 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public static async Task<LoopbackServer> Start()
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
-        WebApplication app = builder.Build();
+        var app = builder.Build();
         LoopbackServer? server = null;
         app.UseWebSockets();
         app.Run(context => server!.Handle(context));
         await app.StartAsync();
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server = new LoopbackServer(app, address.TrimEnd('/') + "/");
         return server;
     }
@@ -85,7 +85,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
                 return;
             }
 
-            using WebSocket webSocket = await context.WebSockets.AcceptWebSocketAsync();
+            using var webSocket = await context.WebSockets.AcceptWebSocketAsync();
             var socket = new ServerSocket(webSocket, context.Request.Path, stopping.Token);
             Sockets.Enqueue(socket);
             try
@@ -112,17 +112,17 @@ internal sealed class LoopbackServer : IAsyncDisposable
     /// </summary>
     public static async Task<Stream> RawUpgrade(HttpContext context, params (string Name, string Value)[] headers)
     {
-        string key = context.Request.Headers["Sec-WebSocket-Key"].ToString();
-        byte[] hash = System.Security.Cryptography.SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11"));
+        var key = context.Request.Headers["Sec-WebSocket-Key"].ToString();
+        var hash = System.Security.Cryptography.SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11"));
         context.Response.Headers["Connection"] = "Upgrade";
         context.Response.Headers["Upgrade"] = "websocket";
         context.Response.Headers["Sec-WebSocket-Accept"] = Convert.ToBase64String(hash);
-        foreach ((string name, string value) in headers)
+        foreach ((var name, var value) in headers)
         {
             context.Response.Headers[name] = value;
         }
 
-        Stream stream = await context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpUpgradeFeature>()!.UpgradeAsync();
+        var stream = await context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpUpgradeFeature>()!.UpgradeAsync();
         await stream.FlushAsync();
         return stream;
     }
@@ -168,7 +168,7 @@ internal sealed class ServerSocket(WebSocket socket, string path, CancellationTo
         {
             while (true)
             {
-                WebSocketReceiveResult result = await socket.ReceiveAsync(buffer, stopping);
+                var result = await socket.ReceiveAsync(buffer, stopping);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     ClientClosed.TrySetResult(result.CloseStatus);

@@ -6,7 +6,7 @@ public sealed class ReasonTests
     [Fact]
     public void DiagnosticLinesNameOnlyTheStageAndTheErrorType()
     {
-        string line = RoomConnection.DiagnosticLine("create_failed", new InvalidOperationException("room ABCDEFGH for Taro"));
+        var line = RoomConnection.DiagnosticLine("create_failed", new InvalidOperationException("room ABCDEFGH for Taro"));
         Assert.Equal("SolvarinTransport create_failed InvalidOperationException", line);
     }
 
@@ -22,7 +22,7 @@ public sealed class ReasonTests
     [InlineData(null, "接続できませんでした。通信・コードを確認してください。満室や終了した部屋にも入れません。", RoomFailureReason.JoinFailed)]
     public void ReasonWordsMapToPlayerMessages(string? reason, string message, RoomFailureReason kind)
     {
-        RoomFailure failure = RoomConnection.NativeFailure(reason);
+        var failure = RoomConnection.NativeFailure(reason);
         Assert.Equal((message, kind), (failure.Message, failure.Reason));
     }
 }

@@ -56,7 +56,7 @@ public sealed class RoomConnectionTests
     [Fact]
     public async Task CreatesARoomUnderTheBasePath()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         using var client = new TestClient(server.BaseUrl);
         Assert.Equal("ABCDEFGH", await client.Connection.CreateRoom());
         Assert.Equal("", client.Connection.Error);
@@ -78,7 +78,7 @@ public sealed class RoomConnectionTests
     [InlineData(404, "", "部屋を作れませんでした。通信を確認してください。")]
     public async Task CreateRoomFailuresCarryTheirPlayerMessage(int status, string body, string message)
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.CreateRoom = context =>
         {
             context.Response.StatusCode = status;
@@ -93,10 +93,10 @@ public sealed class RoomConnectionTests
     [Fact]
     public async Task CreateRoomThatNeverAnswersFailsAtItsDeadlineOrWhenTheCallerGivesUp()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.CreateRoom = context => Task.Delay(Timeout.Infinite, server.Stopping);
         using var client = new TestClient(server.BaseUrl);
-        Task<string> creating = client.Connection.CreateRoom();
+        var creating = client.Connection.CreateRoom();
         await LoopbackServer.Until(() => !server.Paths.IsEmpty);
         client.Clock.Advance(TimeSpan.FromSeconds(14.9));
         Assert.False(creating.IsCompleted);
@@ -106,7 +106,7 @@ public sealed class RoomConnectionTests
         Assert.Equal(RoomFailureReason.CreateFailed, client.Connection.ErrorReason);
 
         using var caller = new CancellationTokenSource();
-        Task<string> abandoned = client.Connection.CreateRoom(caller.Token);
+        var abandoned = client.Connection.CreateRoom(caller.Token);
         await LoopbackServer.Until(() => server.Paths.Count == 2);
         caller.Cancel();
         var stopped = await Assert.ThrowsAsync<RoomFailure>(() => abandoned);
@@ -117,11 +117,11 @@ public sealed class RoomConnectionTests
     [Fact]
     public async Task JoinsTheNormalisedCodeSendsTheJoinTextAndQueuesTexts()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         using var client = new TestClient(server.BaseUrl);
         await client.Connection.Connect("  abcdefgh\t", "a<b>\"c\"\u0007");
         await LoopbackServer.Until(() => !server.Sockets.IsEmpty);
-        ServerSocket socket = server.Sockets.Single();
+        var socket = server.Sockets.Single();
         Assert.Equal("/rooms/ABCDEFGH", socket.Path);
         await LoopbackServer.Until(() => !socket.Texts.IsEmpty);
         Assert.Equal("{\"type\":\"join\",\"name\":\"ab\\\"c\\\"\",\"protocol\":1}", socket.Texts.Single());
@@ -136,7 +136,7 @@ public sealed class RoomConnectionTests
             return texts.Count == 2;
         });
         Assert.Equal(["{\"type\":\"welcome\"}", "{\"type\":\"state\"}"], texts);
-        Assert.False(client.Connection.TryRead(out string? none));
+        Assert.False(client.Connection.TryRead(out var none));
         Assert.Null(none);
 
         await client.Connection.SendOrder(3, 0, 12, 0.55f);
@@ -155,10 +155,10 @@ public sealed class RoomConnectionTests
     [InlineData(null)]
     public async Task BadCodesFailBeforeAnyNetworkWork(string? code)
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         using var client = new TestClient(server.BaseUrl);
         await Assert.ThrowsAsync<RoomFailure>(() => client.Connection.SendOrder(1, 0, 1, 0.3f));
-        string before = client.Connection.Error;
+        var before = client.Connection.Error;
         var error = await Assert.ThrowsAsync<ArgumentException>(() => client.Connection.Connect(code, "相棒"));
         Assert.Equal("code", error.ParamName);
         Assert.StartsWith("部屋コードは8文字で入力してください。", error.Message);
@@ -170,15 +170,15 @@ public sealed class RoomConnectionTests
     [Fact]
     public async Task ASecondConnectReplacesTheFirstSession()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         using var client = new TestClient(server.BaseUrl);
-        ServerSocket first = await Joined(server, client, "ABCDEFGH");
+        var first = await Joined(server, client, "ABCDEFGH");
         await first.Send("old");
         await LoopbackServer.Until(() => client.Sockets.First().Received.Count == 1);
 
         await client.Connection.Connect("HGFEDCBA", "相棒");
         await LoopbackServer.Until(() => server.Sockets.Count == 2);
-        ServerSocket second = server.Sockets.Last();
+        var second = server.Sockets.Last();
         Assert.Equal("/rooms/HGFEDCBA", second.Path);
         await first.ClientClosed.Task.WaitAsync(TimeSpan.FromSeconds(10));
         await client.Sockets.First().Completion.WaitAsync(TimeSpan.FromSeconds(10));
@@ -206,9 +206,9 @@ public sealed class RoomConnectionTests
     [InlineData(1, 2, -1, 0.8f)]
     public async Task SendOrderRefusesBadArgumentsAndKeepsTheSession(int id, int from, int to, float ratio)
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         using var client = new TestClient(server.BaseUrl);
-        ServerSocket socket = await Joined(server, client);
+        var socket = await Joined(server, client);
         var error = await Assert.ThrowsAsync<ArgumentException>(() => client.Connection.SendOrder(id, from, to, ratio));
         Assert.Equal("この出撃は送信できません。", error.Message);
         Assert.True(client.Connection.IsConnected);
@@ -220,7 +220,7 @@ public sealed class RoomConnectionTests
     [Fact]
     public async Task APeerThatClosesAtOnceFailsTheJoin()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.Room = socket => socket.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, server.Stopping);
         using var client = new TestClient(server.BaseUrl);
         try
@@ -241,10 +241,10 @@ public sealed class RoomConnectionTests
     [Fact]
     public async Task ATransportThatNeverOpensFailsAtTheJoinDeadline()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.RefuseRoom = context => Task.Delay(Timeout.Infinite, server.Stopping);
         using var client = new TestClient(server.BaseUrl);
-        Task joining = client.Connection.Connect("ABCDEFGH", "相棒");
+        var joining = client.Connection.Connect("ABCDEFGH", "相棒");
         await LoopbackServer.Until(() => !server.Paths.IsEmpty);
         Assert.Equal(RoomConnectionState.Connecting, client.Connection.State);
         client.Clock.Advance(TimeSpan.FromSeconds(14.9));
@@ -260,11 +260,11 @@ public sealed class RoomConnectionTests
     [Fact]
     public async Task AnUnreadBacklogOf129EndsTheRoomButKeepsTheQueuedTexts()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.Room = async socket =>
         {
             await socket.Socket.ReceiveAsync(new byte[256], server.Stopping);
-            for (int i = 1; i <= 129; i++)
+            for (var i = 1; i <= 129; i++)
             {
                 await socket.Send("t" + i);
             }
@@ -281,9 +281,9 @@ public sealed class RoomConnectionTests
     [Fact]
     public async Task TheServersLastWordsBeforeClosingAreReadableAndAFailedOrderKeepsTheFirstMessage()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         using var client = new TestClient(server.BaseUrl);
-        ServerSocket socket = await Joined(server, client);
+        var socket = await Joined(server, client);
         await socket.Send("{\"type\":\"error\",\"reason\":\"room_full\"}");
         await socket.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, server.Stopping);
         await LoopbackServer.Until(() => !client.Connection.IsConnected);
@@ -298,10 +298,10 @@ public sealed class RoomConnectionTests
     [Fact]
     public async Task HeartbeatPingsTheServer()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         // A quiet server here; the silence limit is not what this test moves the clock for.
         using var client = new TestClient(server.BaseUrl, timings => timings with { ReceiveSilence = TimeSpan.FromHours(1) });
-        ServerSocket socket = await Joined(server, client);
+        var socket = await Joined(server, client);
         await LoopbackServer.Until(() => socket.Texts.Count == 1);
         client.Clock.Advance(TimeSpan.FromSeconds(14.9));
         Assert.Single(socket.Texts);
@@ -315,9 +315,9 @@ public sealed class RoomConnectionTests
     [Fact]
     public async Task DisposeEndsEverythingQuietlyAndForGood()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         var client = new TestClient(server.BaseUrl);
-        ServerSocket socket = await Joined(server, client);
+        var socket = await Joined(server, client);
         await socket.Send("unread");
         await LoopbackServer.Until(() => client.Sockets.Single().Received.Count == 1);
 
@@ -341,10 +341,10 @@ public sealed class RoomConnectionTests
     [Fact]
     public async Task DisposeWhileJoiningReportsNoError()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.RefuseRoom = context => Task.Delay(Timeout.Infinite, server.Stopping);
         using var client = new TestClient(server.BaseUrl);
-        Task joining = client.Connection.Connect("ABCDEFGH", "相棒");
+        var joining = client.Connection.Connect("ABCDEFGH", "相棒");
         await LoopbackServer.Until(() => !server.Paths.IsEmpty);
         client.Connection.Dispose();
         await Assert.ThrowsAsync<RoomFailure>(() => joining);
@@ -355,11 +355,11 @@ public sealed class RoomConnectionTests
     [Fact]
     public async Task LeaveClosesPolitelyAndDetachesTheSession()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         using var client = new TestClient(server.BaseUrl);
         await client.Connection.Leave();
 
-        ServerSocket socket = await Joined(server, client);
+        var socket = await Joined(server, client);
         await client.Connection.Leave();
         Assert.Equal(WebSocketCloseStatus.NormalClosure, await socket.ClientClosed.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.False(client.Connection.IsConnected);
@@ -372,11 +372,11 @@ public sealed class RoomConnectionTests
     [Fact]
     public async Task LeaveAgainstAServerThatNeverAnswersTheCloseGivesUpAtItsDeadline()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.Room = socket => Task.Delay(Timeout.Infinite, server.Stopping);
         using var client = new TestClient(server.BaseUrl);
         await Joined(server, client);
-        Task leaving = client.Connection.Leave();
+        var leaving = client.Connection.Leave();
         client.Clock.Advance(TimeSpan.FromSeconds(2.9));
         Assert.False(leaving.IsCompleted);
         client.Clock.Advance(TimeSpan.FromSeconds(0.1));
@@ -390,7 +390,7 @@ public sealed class RoomConnectionTests
     [InlineData(503)]
     public async Task ARefusedUpgradeFailsTheJoinWithTheConnectMessage(int status)
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.RefuseRoom = context =>
         {
             context.Response.StatusCode = status;

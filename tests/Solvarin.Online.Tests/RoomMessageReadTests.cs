@@ -7,7 +7,7 @@ public sealed class RoomMessageReadTests
     [Fact]
     public void ReadsKeysByExactNameAndIgnoresUnknownOnes()
     {
-        RoomMessage message = RoomMessage.Read(
+        var message = RoomMessage.Read(
             "{\"type\":\"state\",\"Type\":\"ack\",\"phase\":\"countdown\",\"remainingCountdown\":2.4,\"extra\":{\"a\":[1]},"
             + "\"players\":[{\"side\":2,\"name\":\"相棒\"}],\"edges\":[{\"from\":0,\"to\":2}],"
             + "\"match\":{\"Time\":1.5,\"time\":9,\"Finished\":false,\"Winner\":0,\"Seed\":7,\"Arena\":0,"
@@ -29,7 +29,7 @@ public sealed class RoomMessageReadTests
     [Fact]
     public void AbsentKeysKeepDefaults()
     {
-        RoomMessage message = RoomMessage.Read("{\"type\":\"ack\",\"id\":4}");
+        var message = RoomMessage.Read("{\"type\":\"ack\",\"id\":4}");
         Assert.Equal(4, message.id);
         Assert.False(message.accepted);
         Assert.Equal("", message.phase);
@@ -59,9 +59,9 @@ public sealed class RoomMessageReadTests
     [Fact]
     public void EveryPlayerNameIsCleanedAsItIsRead()
     {
-        string json = "{\"type\":\"state\",\"players\":[{\"side\":1,\"name\":\"" + new string('x', 5000) + "\"},"
+        var json = "{\"type\":\"state\",\"players\":[{\"side\":1,\"name\":\"" + new string('x', 5000) + "\"},"
             + "{\"side\":2,\"name\":\"\\u202Ea\\u0000b\\u0007<c>\"},{\"side\":2}]}";
-        RoomMessage message = RoomMessage.Read(json);
+        var message = RoomMessage.Read(json);
         Assert.Equal([new string('x', 12), "abc", "プレイヤー"], message.players!.Select(p => p.name));
     }
 
@@ -69,10 +69,10 @@ public sealed class RoomMessageReadTests
     public void WriteRoundTrips()
     {
         var message = new RoomMessage { type = "welcome", code = "ABCDEFGH", side = 2, protocol = 1 };
-        string json = message.Write();
+        var json = message.Write();
         Assert.Contains("\"type\":\"welcome\"", json);
         Assert.DoesNotContain("null", json);
-        RoomMessage back = RoomMessage.Read(json);
+        var back = RoomMessage.Read(json);
         Assert.Equal(("welcome", "ABCDEFGH", 2, 1), (back.type, back.code, back.side, back.protocol));
     }
 }

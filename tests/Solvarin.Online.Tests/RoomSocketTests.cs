@@ -15,14 +15,14 @@ public sealed class RoomSocketTests
         var socket = new RoomSocket(new RoomTimings { Time = new FakeTimeProvider() });
         await socket.OpenAsync(RoomAddress(server), CancellationToken.None);
         await LoopbackServer.Until(() => !server.Sockets.IsEmpty);
-        server.Sockets.TryPeek(out ServerSocket? peer);
+        server.Sockets.TryPeek(out var peer);
         return (socket, peer!);
     }
 
     private static List<string> ReadAll(RoomSocket socket)
     {
         var texts = new List<string>();
-        while (socket.Received.TryRead(out string? text))
+        while (socket.Received.TryRead(out var text))
         {
             texts.Add(text);
         }
@@ -41,7 +41,7 @@ public sealed class RoomSocketTests
     [Fact]
     public async Task CreationAnswersTheBodyOfA2xxAnswer()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         Assert.Equal("{\"code\":\"ABCDEFGH\"}", await RoomCreation.RequestAsync(new Uri(server.BaseUrl + "rooms"), CancellationToken.None));
         Assert.Contains("POST /rooms", server.Paths);
     }
@@ -57,7 +57,7 @@ public sealed class RoomSocketTests
     [InlineData(200, 4096, RoomFailureReason.None)]
     public async Task CreationFailuresCarryTheirKind(int status, int bodyBytes, RoomFailureReason reason)
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.CreateRoom = async context =>
         {
             context.Response.StatusCode = status;
@@ -66,7 +66,7 @@ public sealed class RoomSocketTests
                 context.Response.Headers.Location = server.BaseUrl + "elsewhere";
             }
 
-            byte[] body = Encoding.ASCII.GetBytes(new string(' ', Math.Abs(bodyBytes)));
+            var body = Encoding.ASCII.GetBytes(new string(' ', Math.Abs(bodyBytes)));
             if (bodyBytes > 0)
             {
                 // A declared length; a negative size streams the body without one.
@@ -75,7 +75,7 @@ public sealed class RoomSocketTests
 
             await context.Response.Body.WriteAsync(body);
         };
-        Task<string> request = RoomCreation.RequestAsync(new Uri(server.BaseUrl + "rooms"), CancellationToken.None);
+        var request = RoomCreation.RequestAsync(new Uri(server.BaseUrl + "rooms"), CancellationToken.None);
         if (reason == RoomFailureReason.None)
         {
             Assert.Equal(4096, (await request).Length);
@@ -92,7 +92,7 @@ public sealed class RoomSocketTests
     public async Task CreationWithoutAServerFails()
     {
         string url;
-        await using (LoopbackServer server = await LoopbackServer.Start())
+        await using (var server = await LoopbackServer.Start())
         {
             url = server.BaseUrl + "rooms";
         }
@@ -105,7 +105,7 @@ public sealed class RoomSocketTests
     [Fact]
     public async Task SendsQueuedTextsAndReceivesWholeMessagesInOrder()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.Room = async socket =>
         {
             await socket.Send("{\"type\":\"welcome\"}");
@@ -115,7 +115,7 @@ public sealed class RoomSocketTests
             await socket.Send(new string('x', RoomConnection.MaximumMessageBytes));
             await socket.ReadUntilClosed();
         };
-        (RoomSocket socket, ServerSocket peer) = await Open(server);
+        (var socket, var peer) = await Open(server);
         Assert.Equal(RoomConnectionState.Open, socket.State);
 
         await Task.WhenAll(socket.SendAsync("{\"type\":\"join\"}", CancellationToken.None), socket.SendAsync("{\"type\":\"ping\"}", CancellationToken.None));
@@ -134,7 +134,7 @@ public sealed class RoomSocketTests
     [MemberData(nameof(Misbehaviours))]
     public async Task MisbehavingPeersFailTheSocketAndItsEarlierTextsStayReadable(string misbehaviour)
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.Room = async socket =>
         {
             await socket.Send("first");
@@ -150,7 +150,7 @@ public sealed class RoomSocketTests
                     await socket.Socket.SendAsync(new byte[] { 0x7B, 0xC3, 0x28, 0x7D }, WebSocketMessageType.Text, true, server.Stopping);
                     break;
                 case "backlog":
-                    for (int i = 1; i <= 128; i++)
+                    for (var i = 1; i <= 128; i++)
                     {
                         await socket.Send("text " + i);
                     }
@@ -167,13 +167,13 @@ public sealed class RoomSocketTests
 
             await socket.ReadUntilClosed();
         };
-        (RoomSocket socket, ServerSocket peer) = await Open(server);
+        (var socket, var peer) = await Open(server);
         if (misbehaviour == "abort")
         {
             await socket.SendAsync("hello", CancellationToken.None);
         }
 
-        string reason = misbehaviour switch
+        var reason = misbehaviour switch
         {
             "backlog" => "receive_backlog",
             "close" => "closed",
@@ -184,7 +184,7 @@ public sealed class RoomSocketTests
         await socket.Ended.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(RoomConnectionState.Failed, socket.State);
         Assert.Equal(reason, socket.Failure);
-        List<string> texts = ReadAll(socket);
+        var texts = ReadAll(socket);
         Assert.Equal("first", texts[0]);
         Assert.Equal(misbehaviour == "backlog" ? 128 : 1, texts.Count);
         Assert.Equal(misbehaviour == "backlog" ? "text 127" : "first", texts[^1]);
@@ -201,9 +201,9 @@ public sealed class RoomSocketTests
     [Fact]
     public async Task CloseGoesOutPolitelyAfterQueuedTexts()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
-        (RoomSocket socket, ServerSocket peer) = await Open(server);
-        Task last = socket.SendAsync("last words", CancellationToken.None);
+        await using var server = await LoopbackServer.Start();
+        (var socket, var peer) = await Open(server);
+        var last = socket.SendAsync("last words", CancellationToken.None);
         await socket.CloseAsync(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10));
         await last;
         Assert.Equal(WebSocketCloseStatus.NormalClosure, await peer.ClientClosed.Task.WaitAsync(TimeSpan.FromSeconds(10)));
@@ -219,7 +219,7 @@ public sealed class RoomSocketTests
     [InlineData(503)]
     public async Task ARefusedUpgradeFailsToConnect(int status)
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.RefuseRoom = context =>
         {
             context.Response.StatusCode = status;
@@ -236,13 +236,13 @@ public sealed class RoomSocketTests
     [Fact]
     public async Task DisposeWhileTheServerNeverAnswersEndsAllWork()
     {
-        await using LoopbackServer server = await LoopbackServer.Start();
+        await using var server = await LoopbackServer.Start();
         server.RefuseRoom = context => Task.Delay(Timeout.Infinite, server.Stopping);
         server.CreateRoom = context => Task.Delay(Timeout.Infinite, server.Stopping);
         var socket = new RoomSocket(RoomTimings.Standard);
-        Task opening = socket.OpenAsync(RoomAddress(server), CancellationToken.None);
+        var opening = socket.OpenAsync(RoomAddress(server), CancellationToken.None);
         using var giveUp = new CancellationTokenSource();
-        Task<string> creating = RoomCreation.RequestAsync(new Uri(server.BaseUrl + "rooms"), giveUp.Token);
+        var creating = RoomCreation.RequestAsync(new Uri(server.BaseUrl + "rooms"), giveUp.Token);
         await LoopbackServer.Until(() => server.Paths.Count == 2);
         Assert.Equal(RoomConnectionState.Connecting, socket.State);
         Assert.False(creating.IsCompleted);

@@ -37,7 +37,7 @@ public sealed class RoomTextTests
     public void CleanNameDropsLoneSurrogatesAndKeepsPairs()
     {
         // Built in code: lone surrogates do not survive attribute data.
-        string lone = "a" + '\uD800' + "b" + '\uDC00' + "\U0001F600";
+        var lone = "a" + '\uD800' + "b" + '\uDC00' + "\U0001F600";
         Assert.Equal("ab\U0001F600", RoomConnection.CleanName(lone));
     }
 
@@ -63,8 +63,8 @@ public sealed class RoomTextTests
     [Fact]
     public void JoinTextIsValidJsonForAnyName()
     {
-        string name = "\"\\<&>\t\u0001\U0001F600ab";
-        using JsonDocument join = JsonDocument.Parse(RoomConnection.JoinText(name));
+        var name = "\"\\<&>\t\u0001\U0001F600ab";
+        using var join = JsonDocument.Parse(RoomConnection.JoinText(name));
         Assert.Equal(RoomConnection.CleanName(name), join.RootElement.GetProperty("name").GetString());
     }
 
@@ -100,7 +100,7 @@ public sealed class RoomTextTests
     [InlineData("", null)]
     public void CreatedRoomPatternAcceptsOnlyTheSingleCodeObject(string body, string? code)
     {
-        System.Text.RegularExpressions.Match match = RoomConnection.CreatedRoomPattern.Match(body);
+        var match = RoomConnection.CreatedRoomPattern.Match(body);
         Assert.Equal(code is not null, match.Success);
         if (code is not null)
         {

@@ -10,7 +10,7 @@ public sealed class SnapshotConversionTests
     internal static RoomMessage State(int n = 7, int fleets = 1)
     {
         var islands = new OnlineIsland[n];
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             islands[i] = new OnlineIsland
             {
@@ -26,13 +26,13 @@ public sealed class SnapshotConversionTests
         }
 
         var edges = new OnlineEdge[n];
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             edges[i] = new OnlineEdge { from = i, to = (i + 1) % n };
         }
 
         var moving = new OnlineFleet[fleets];
-        for (int i = 0; i < fleets; i++)
+        for (var i = 0; i < fleets; i++)
         {
             moving[i] = new OnlineFleet { From = 0, To = 1, Owner = 1 + (i % 2), Amount = 5, Progress = 0.5f, Duration = 2 };
         }
@@ -49,17 +49,17 @@ public sealed class SnapshotConversionTests
     [Fact]
     public void ConvertsForSideOneAsItStands()
     {
-        RoomMessage state = State();
-        Match match = state.ToMatch(1);
+        var state = State();
+        var match = state.ToMatch(1);
 
         Assert.Equal(7, match.Islands.Count);
         Assert.Equal((0, 42, 0, 12.5f, false, Side.Player), (match.Arena, match.Seed, match.ExpeditionLevel, match.Time, match.Finished, match.Winner));
-        Island home = match.Islands[0];
+        var home = match.Islands[0];
         Assert.Equal((0, 0f, 0.9f, Side.Player, IslandKind.Home, 10f, 65f, 1.25f), (home.Id, home.X, home.Y, home.Owner, home.Kind, home.Troops, home.Capacity, home.Production));
         Assert.Equal(IslandKind.Bloom, match.Islands[2].Kind);
         Assert.True(match.Connected(0, 1) && match.Connected(1, 0) && match.Connected(6, 0));
         Assert.False(match.Connected(0, 2));
-        Fleet fleet = Assert.Single(match.Fleets);
+        var fleet = Assert.Single(match.Fleets);
         Assert.Equal((0, 1, Side.Player, 5f, 0.5f, 2f), (fleet.From, fleet.To, fleet.Owner, fleet.Amount, fleet.Progress, fleet.Duration));
 
         // Independent of the records it came from.
@@ -70,13 +70,13 @@ public sealed class SnapshotConversionTests
     [Fact]
     public void SideTwoSwapsOwnersAndTurnsTheBoard()
     {
-        RoomMessage state = State();
+        var state = State();
         state.match!.Islands![3].X = 0.2f;
         state.match.Islands[3].Y = 0.9f;
         state.match.Islands[3].Owner = 1;
-        Match match = state.ToMatch(2);
+        var match = state.ToMatch(2);
 
-        Island turned = match.Islands[3];
+        var turned = match.Islands[3];
         Assert.Equal((1f - 0.2f, 1f - 0.9f, Side.Enemy), (turned.X, turned.Y, turned.Owner));
         Assert.Equal(Side.Enemy, match.Islands[0].Owner);
         Assert.Equal(Side.Player, match.Islands[1].Owner);
@@ -104,7 +104,7 @@ public sealed class SnapshotConversionTests
     [InlineData(9, 0)]
     public void AcceptsSizesAndFleetBounds(int islands, int fleets)
     {
-        Match match = State(islands, fleets).ToMatch(1);
+        var match = State(islands, fleets).ToMatch(1);
         Assert.Equal((islands, fleets), (match.Islands.Count, match.Fleets.Count));
     }
 
@@ -135,7 +135,7 @@ public sealed class SnapshotConversionTests
     [InlineData("finished draw")]
     public void AcceptsBoundaryValues(string change)
     {
-        RoomMessage state = State(change == "78 edges" ? 13 : 7);
+        var state = State(change == "78 edges" ? 13 : 7);
         Mutate(state, change);
         state.ToMatch(2);
     }
@@ -197,8 +197,8 @@ public sealed class SnapshotConversionTests
     [InlineData("duration NaN")]
     public void RejectsInvalidSnapshots(string change)
     {
-        RoomMessage state = State(change is "79 edges" ? 13 : 7);
-        int side = change switch { "local side 0" => 0, "local side 3" => 3, _ => 1 };
+        var state = State(change is "79 edges" ? 13 : 7);
+        var side = change switch { "local side 0" => 0, "local side 3" => 3, _ => 1 };
         Mutate(state, change);
         AssertInvalid(state, side);
     }
@@ -213,7 +213,7 @@ public sealed class SnapshotConversionTests
     [Fact]
     public void ReadTextConvertsLikeRecordsBuiltInCode()
     {
-        RoomMessage state = RoomMessage.Read(State().Write());
+        var state = RoomMessage.Read(State().Write());
         Assert.Equal(7, state.ToMatch(2).Islands.Count);
     }
 
@@ -225,10 +225,10 @@ public sealed class SnapshotConversionTests
 
     private static void Mutate(RoomMessage state, string change)
     {
-        OnlineMatch m = state.match!;
-        OnlineIsland[] islands = m.Islands!;
-        OnlineFleet fleet = m.Fleets![0];
-        int n = islands.Length;
+        var m = state.match!;
+        var islands = m.Islands!;
+        var fleet = m.Fleets![0];
+        var n = islands.Length;
         switch (change)
         {
             case "troops equal to capacity": islands[3].Troops = islands[3].Capacity; break;
@@ -307,9 +307,9 @@ public sealed class SnapshotConversionTests
     private static OnlineEdge[] AllPairs(int n, int count)
     {
         var edges = new List<OnlineEdge>();
-        for (int a = 0; a < n; a++)
+        for (var a = 0; a < n; a++)
         {
-            for (int b = a + 1; b < n; b++)
+            for (var b = a + 1; b < n; b++)
             {
                 edges.Add(new OnlineEdge { from = a, to = b });
             }

@@ -26,7 +26,7 @@ internal sealed class TestClient : IDisposable
 
     public void AssertEverySocketEnds()
     {
-        foreach (RoomSocket socket in Sockets)
+        foreach (var socket in Sockets)
         {
             Assert.True(socket.Ended.Wait(TimeSpan.FromSeconds(10)), "A room socket was left open.");
             Assert.True(socket.Completion.Wait(TimeSpan.FromSeconds(10)), "Room socket work was left running.");
@@ -36,7 +36,7 @@ internal sealed class TestClient : IDisposable
     public List<string> ReadAll()
     {
         var texts = new List<string>();
-        while (Connection.TryRead(out string? text))
+        while (Connection.TryRead(out var text))
         {
             texts.Add(text);
         }
@@ -47,7 +47,7 @@ internal sealed class TestClient : IDisposable
     /// <summary>Moves the clock in steps until <paramref name="condition"/> holds; answers the time moved.</summary>
     public async Task<TimeSpan> AdvanceUntil(Func<bool> condition, TimeSpan step, TimeSpan most)
     {
-        TimeSpan moved = TimeSpan.Zero;
+        var moved = TimeSpan.Zero;
         while (!condition())
         {
             Assert.True(moved < most, "The condition did not hold within " + most + " of moved time.");

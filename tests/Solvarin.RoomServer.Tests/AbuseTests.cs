@@ -13,13 +13,13 @@ public sealed class AbuseTests
     [MemberData(nameof(Abuses))]
     public async Task AbuseClosesOnlyTheAbusersRoom(string abuse)
     {
-        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=60");
-        (TestClient first, TestClient second) = await server.PairAsync();
+        await using var server = await RunningServer.StartAsync("MatchSeconds=60");
+        (var first, var second) = await server.PairAsync();
         await using (first)
         await using (second)
         {
-            RoomMessage before = await first.ReadUntilAsync(m => m.phase == "playing");
-            (TestClient abuser, TestClient victim) = await server.PairAsync();
+            var before = await first.ReadUntilAsync(m => m.phase == "playing");
+            (var abuser, var victim) = await server.PairAsync();
             await using (abuser)
             await using (victim)
             {
@@ -45,7 +45,7 @@ public sealed class AbuseTests
                         // The server may cut the socket while the burst is still going out.
                         try
                         {
-                            for (int i = 0; i < 1000; i++)
+                            for (var i = 0; i < 1000; i++)
                             {
                                 await abuser.OrderAsync(i + 1, 0, 2);
                             }
@@ -60,7 +60,7 @@ public sealed class AbuseTests
                         // Empty pieces of a text that never ends: no text is complete, so no rate limit sees them.
                         try
                         {
-                            for (int i = 0; i < 1000; i++)
+                            for (var i = 0; i < 1000; i++)
                             {
                                 await abuser.SendFragmentAsync([], endOfMessage: false);
                             }
@@ -84,7 +84,7 @@ public sealed class AbuseTests
             // The other room still steps, states keep coming and orders are answered.
             await first.OrderAsync(1, 0, RoomFlowTests.Neighbour(before, 0));
             Assert.True((await first.ReadUntilAsync(m => m.type == "ack")).accepted);
-            RoomMessage after = await second.ReadUntilAsync(m => m.type == "state" && m.match!.Time > before.match!.Time + 0.2f);
+            var after = await second.ReadUntilAsync(m => m.type == "state" && m.match!.Time > before.match!.Time + 0.2f);
             Assert.Equal("playing", after.phase);
         }
     }

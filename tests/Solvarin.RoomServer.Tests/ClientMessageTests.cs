@@ -27,8 +27,8 @@ public sealed class ClientMessageTests
     [Fact]
     public void NestingBeyondTheDepthLimitIsRefused()
     {
-        string deep = "{\"type\":\"ping\",\"x\":" + new string('[', 200) + new string(']', 200) + "}";
-        string shallow = "{\"type\":\"ping\",\"x\":[[[[]]]]}";
+        var deep = "{\"type\":\"ping\",\"x\":" + new string('[', 200) + new string(']', 200) + "}";
+        var shallow = "{\"type\":\"ping\",\"x\":[[[[]]]]}";
         Assert.Equal(ClientMessageKind.Invalid, ClientMessage.Parse(System.Text.Encoding.UTF8.GetBytes(deep)).Kind);
         Assert.Equal(ClientMessageKind.Ping, ClientMessage.Parse(System.Text.Encoding.UTF8.GetBytes(shallow)).Kind);
     }
@@ -55,7 +55,7 @@ public sealed class ClientMessageTests
     [InlineData("{\"type\":\"order\",\"id\":3,\"from\":0,\"to\":2,\"ratio\":null}", false)]
     public void AnOrderIsWellFormedOnlyWithIntegerIdsAndAnOfferedShare(string text, bool wellFormed)
     {
-        ClientMessage message = ClientMessage.Parse(System.Text.Encoding.UTF8.GetBytes(text));
+        var message = ClientMessage.Parse(System.Text.Encoding.UTF8.GetBytes(text));
         Assert.Equal(ClientMessageKind.Order, message.Kind);
         Assert.Equal(wellFormed, message.OrderWellFormed);
     }

@@ -16,16 +16,16 @@ public sealed class ConnectionLimitTests
     public async Task SocketsRefusedASeatStillCountAgainstTheAddress(bool http2)
     {
         // Over HTTP/2 (on by default with HTTPS) every socket shares one connection.
-        await using RunningServer server = http2
+        await using var server = http2
             ? await RunningServer.StartAsync("MaxSocketsPerAddress=2", "Kestrel:EndpointDefaults:Protocols=Http2")
             : await RunningServer.StartAsync("MaxSocketsPerAddress=2");
         using var handler = new HttpMessageInvoker(new SocketsHttpHandler());
         var clients = new List<TestClient>();
-        int refused = 0;
+        var refused = 0;
         try
         {
             // Sockets that never send their join: past two they only wait to read "rate_limited".
-            for (int i = 0; i < 3 * Cap; i++)
+            for (var i = 0; i < 3 * Cap; i++)
             {
                 try
                 {
@@ -44,7 +44,7 @@ public sealed class ConnectionLimitTests
         }
         finally
         {
-            foreach (TestClient client in clients)
+            foreach (var client in clients)
             {
                 await client.DisposeAsync();
             }
@@ -56,16 +56,16 @@ public sealed class ConnectionLimitTests
     [Fact]
     public async Task IdleAndHalfSentRequestsCountAgainstTheAddress()
     {
-        await using RunningServer server = await RunningServer.StartAsync("MaxSocketsPerAddress=2");
+        await using var server = await RunningServer.StartAsync("MaxSocketsPerAddress=2");
         var held = new List<TcpClient>();
         try
         {
-            for (int i = 0; i < Cap; i++)
+            for (var i = 0; i < Cap; i++)
             {
                 var tcp = new TcpClient();
                 held.Add(tcp);
                 await tcp.ConnectAsync("127.0.0.1", server.Address.Port);
-                NetworkStream stream = tcp.GetStream();
+                var stream = tcp.GetStream();
                 await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /health HTTP/1.1\r\nHost: a\r\n\r\n"));
                 using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(10));
                 Assert.True(await stream.ReadAsync(new byte[4096], deadline.Token) > 0);
@@ -78,7 +78,7 @@ public sealed class ConnectionLimitTests
         }
         finally
         {
-            foreach (TcpClient tcp in held)
+            foreach (var tcp in held)
             {
                 tcp.Dispose();
             }
@@ -103,12 +103,12 @@ public sealed class ConnectionLimitTests
     private static async Task<string> JoinOnceFreedAsync(RunningServer server, HttpMessageInvoker? handler = null,
         bool http2 = false)
     {
-        string reason = "";
-        for (int attempt = 0; attempt < 50; attempt++)
+        var reason = "";
+        for (var attempt = 0; attempt < 50; attempt++)
         {
             try
             {
-                await using TestClient client = await TestClient.ConnectAsync(server.SocketAddress("ZZZZZZZZ"), handler, http2);
+                await using var client = await TestClient.ConnectAsync(server.SocketAddress("ZZZZZZZZ"), handler, http2);
                 await client.SendAsync(TestClient.JoinText("相棒"));
                 reason = await client.ReadErrorAsync(limit: 1);
                 if (reason != "rate_limited")

@@ -14,8 +14,8 @@ public sealed class ErrorReasonTests
     [InlineData("{\"type\":\"join\",\"name\":\"   \",\"protocol\":1}")]
     public async Task AFirstTextThatIsNoUsableJoinGetsInvalidJoin(string text)
     {
-        await using RunningServer server = await RunningServer.StartAsync();
-        await using TestClient client = await TestClient.ConnectAsync(server.SocketAddress(await server.CreateRoomAsync()));
+        await using var server = await RunningServer.StartAsync();
+        await using var client = await TestClient.ConnectAsync(server.SocketAddress(await server.CreateRoomAsync()));
         await client.SendAsync(text);
         Assert.Equal("invalid_join", await client.ReadErrorAsync(limit: 1));
     }
@@ -25,8 +25,8 @@ public sealed class ErrorReasonTests
     [InlineData(2)]
     public async Task AnotherProtocolGetsProtocolMismatch(int protocol)
     {
-        await using RunningServer server = await RunningServer.StartAsync();
-        await using TestClient client = await TestClient.ConnectAsync(server.SocketAddress(await server.CreateRoomAsync()));
+        await using var server = await RunningServer.StartAsync();
+        await using var client = await TestClient.ConnectAsync(server.SocketAddress(await server.CreateRoomAsync()));
         await client.SendAsync("{\"type\":\"join\",\"name\":\"相棒\",\"protocol\":" + protocol + "}");
         Assert.Equal("protocol_mismatch", await client.ReadErrorAsync(limit: 1));
     }
@@ -37,30 +37,30 @@ public sealed class ErrorReasonTests
     [InlineData("AAAAAAAI")]
     public async Task AnUnknownCodeGetsRoomNotFound(string code)
     {
-        await using RunningServer server = await RunningServer.StartAsync();
-        await using TestClient client = await server.JoinAsync(code);
+        await using var server = await RunningServer.StartAsync();
+        await using var client = await server.JoinAsync(code);
         Assert.Equal("room_not_found", await client.ReadErrorAsync(limit: 1));
     }
 
     [Fact]
     public async Task AnAddressGuessingCodesIsSoonRefusedEvenTheRightOneWhileOthersStillJoin()
     {
-        await using RunningServer server = await RunningServer.StartAsync("CodeMissesPerMinutePerAddress=3");
-        string code = await server.CreateRoomAsync();
-        foreach (string guess in new[] { "ZZZZZZZZ", "ZZZZZZZY", "ZZZZZZZX" })
+        await using var server = await RunningServer.StartAsync("CodeMissesPerMinutePerAddress=3");
+        var code = await server.CreateRoomAsync();
+        foreach (var guess in new[] { "ZZZZZZZZ", "ZZZZZZZY", "ZZZZZZZX" })
         {
-            await using TestClient guesser = await server.JoinAsync(guess);
+            await using var guesser = await server.JoinAsync(guess);
             Assert.Equal("room_not_found", await guesser.ReadErrorAsync(limit: 1));
         }
 
         // Out of misses, a refusal says nothing about the code: the open room's own reads the same.
-        await using (TestClient guesser = await server.JoinAsync(code))
+        await using (var guesser = await server.JoinAsync(code))
         {
             Assert.Equal("rate_limited", await guesser.ReadErrorAsync(limit: 1));
         }
 
-        using HttpMessageInvoker elsewhere = TestClient.From("127.0.0.2");
-        await using TestClient friend = await TestClient.ConnectAsync(server.SocketAddress(code), elsewhere);
+        using var elsewhere = TestClient.From("127.0.0.2");
+        await using var friend = await TestClient.ConnectAsync(server.SocketAddress(code), elsewhere);
         await friend.SendAsync(TestClient.JoinText("友達"));
         Assert.Equal("welcome", (await friend.ReadAsync()).type);
     }
@@ -68,49 +68,49 @@ public sealed class ErrorReasonTests
     [Fact]
     public async Task AThirdPlayerGetsRoomFullAndAFinishedRoomIsGone()
     {
-        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=1");
-        string code = await server.CreateRoomAsync();
-        await using TestClient first = await server.JoinAsync(code);
-        await using TestClient second = await server.JoinAsync(code);
+        await using var server = await RunningServer.StartAsync("MatchSeconds=1");
+        var code = await server.CreateRoomAsync();
+        await using var first = await server.JoinAsync(code);
+        await using var second = await server.JoinAsync(code);
 
         // Both welcomes first: on a busy machine the third join could otherwise be seated ahead of one of them.
         Assert.Equal("welcome", (await first.ReadAsync()).type);
         Assert.Equal("welcome", (await second.ReadAsync()).type);
-        await using TestClient third = await server.JoinAsync(code);
+        await using var third = await server.JoinAsync(code);
         Assert.Equal("room_full", await third.ReadErrorAsync(limit: 1));
 
         await first.ReadUntilAsync(m => m.phase == "finished");
         Assert.True(await first.ReadToCloseWithoutErrorAsync());
-        await using TestClient late = await server.JoinAsync(code);
+        await using var late = await server.JoinAsync(code);
         Assert.Equal("room_not_found", await late.ReadErrorAsync(limit: 1));
     }
 
     [Fact]
     public async Task NobodyJoiningInTimeGetsWaitingTimeout()
     {
-        await using RunningServer server = await RunningServer.StartAsync("WaitingTimeoutSeconds=0.6");
-        await using TestClient client = await server.JoinAsync(await server.CreateRoomAsync());
+        await using var server = await RunningServer.StartAsync("WaitingTimeoutSeconds=0.6");
+        await using var client = await server.JoinAsync(await server.CreateRoomAsync());
         Assert.Equal("waiting_timeout", await client.ReadErrorAsync());
     }
 
     [Fact]
     public async Task AWaitingRoomKeepsSendingStates()
     {
-        await using RunningServer server = await RunningServer.StartAsync();
-        await using TestClient client = await server.JoinAsync(await server.CreateRoomAsync());
+        await using var server = await RunningServer.StartAsync();
+        await using var client = await server.JoinAsync(await server.CreateRoomAsync());
         await client.ReadAsync();
         Assert.Equal("waiting", (await client.ReadAsync()).phase);
 
         // The next one comes on the room's own schedule, long before any client would give up.
-        string? next = await client.ReadTextAsync(TimeSpan.FromSeconds(5));
+        var next = await client.ReadTextAsync(TimeSpan.FromSeconds(5));
         Assert.Equal("waiting", Solvarin.Online.RoomMessage.Read(next!).phase);
     }
 
     [Fact]
     public async Task APlayerLeavingAStartedMatchGivesOpponentDisconnected()
     {
-        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=30");
-        (TestClient first, TestClient second) = await server.PairAsync();
+        await using var server = await RunningServer.StartAsync("MatchSeconds=30");
+        (var first, var second) = await server.PairAsync();
         await using (first)
         await using (second)
         {
@@ -123,16 +123,16 @@ public sealed class ErrorReasonTests
     [Fact]
     public async Task ASilentPlayerIsDroppedAndTheOtherToldSo()
     {
-        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=30", "IdleTimeoutSeconds=1");
-        (TestClient first, TestClient second) = await server.PairAsync();
+        await using var server = await RunningServer.StartAsync("MatchSeconds=30", "IdleTimeoutSeconds=1");
+        (var first, var second) = await server.PairAsync();
         await using (first)
         await using (second)
         {
             // Only the first player keeps pinging.
             using var pinging = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            Task pings = Task.Run(async () =>
+            var pings = Task.Run(async () =>
             {
-                for (int i = 0; i < 40 && !pinging.IsCancellationRequested; i++)
+                for (var i = 0; i < 40 && !pinging.IsCancellationRequested; i++)
                 {
                     try
                     {
@@ -155,21 +155,21 @@ public sealed class ErrorReasonTests
     [Fact]
     public async Task TooManySocketsGetServerBusyOrRateLimited()
     {
-        await using (RunningServer server = await RunningServer.StartAsync("MaxSockets=1"))
+        await using (var server = await RunningServer.StartAsync("MaxSockets=1"))
         {
-            string code = await server.CreateRoomAsync();
-            await using TestClient first = await server.JoinAsync(code);
+            var code = await server.CreateRoomAsync();
+            await using var first = await server.JoinAsync(code);
             Assert.Equal(1, (await first.ReadAsync()).side);
-            await using TestClient second = await server.JoinAsync(code);
+            await using var second = await server.JoinAsync(code);
             Assert.Equal("server_busy", await second.ReadErrorAsync(limit: 1));
         }
 
-        await using (RunningServer server = await RunningServer.StartAsync("MaxSocketsPerAddress=1"))
+        await using (var server = await RunningServer.StartAsync("MaxSocketsPerAddress=1"))
         {
-            string code = await server.CreateRoomAsync();
-            await using TestClient first = await server.JoinAsync(code);
+            var code = await server.CreateRoomAsync();
+            await using var first = await server.JoinAsync(code);
             Assert.Equal(1, (await first.ReadAsync()).side);
-            await using TestClient second = await server.JoinAsync(code);
+            await using var second = await server.JoinAsync(code);
             Assert.Equal("rate_limited", await second.ReadErrorAsync(limit: 1));
         }
     }
@@ -177,8 +177,8 @@ public sealed class ErrorReasonTests
     [Fact]
     public async Task AMatchLoopFallingBehindVoidsTheMatchWithServerDelayed()
     {
-        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=30");
-        (TestClient first, TestClient second) = await server.PairAsync();
+        await using var server = await RunningServer.StartAsync("MatchSeconds=30");
+        (var first, var second) = await server.PairAsync();
         await using (first)
         await using (second)
         {
@@ -192,17 +192,17 @@ public sealed class ErrorReasonTests
     [Fact]
     public async Task StoppingTheServerTellsEveryRoomServerRestarted()
     {
-        RunningServer server = await RunningServer.StartAsync("MatchSeconds=30");
+        var server = await RunningServer.StartAsync("MatchSeconds=30");
         await using (server)
         {
-            await using TestClient waiting = await server.JoinAsync(await server.CreateRoomAsync());
+            await using var waiting = await server.JoinAsync(await server.CreateRoomAsync());
             await waiting.ReadUntilAsync(m => m.phase == "waiting");
-            (TestClient first, TestClient second) = await server.PairAsync();
+            (var first, var second) = await server.PairAsync();
             await using (first)
             await using (second)
             {
                 await first.ReadUntilAsync(m => m.phase == "playing");
-                Task stopping = server.StopAsync();
+                var stopping = server.StopAsync();
                 Assert.Equal("server_restarted", await waiting.ReadErrorAsync());
                 Assert.Equal("server_restarted", await first.ReadErrorAsync());
                 Assert.Equal("server_restarted", await second.ReadErrorAsync());

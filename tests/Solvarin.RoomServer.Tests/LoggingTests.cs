@@ -7,20 +7,20 @@ public sealed class LoggingTests
     {
         var logs = new LogCapture();
         string code;
-        await using (RunningServer server = await RunningServer.StartAsync(logs, "MatchSeconds=1"))
+        await using (var server = await RunningServer.StartAsync(logs, "MatchSeconds=1"))
         {
             code = await server.CreateRoomAsync();
-            await using TestClient first = await server.JoinAsync(code, "ひみつの名前");
-            await using TestClient second = await server.JoinAsync(code, "ないしょ");
+            await using var first = await server.JoinAsync(code, "ひみつの名前");
+            await using var second = await server.JoinAsync(code, "ないしょ");
             await first.OrderAsync(424242, 0, 2);
             await first.SendAsync("{\"type\":\"zzsecretzz\"}");
             await first.ReadUntilAsync(m => m.phase == "finished");
-            await using TestClient stranger = await server.JoinAsync(code);
+            await using var stranger = await server.JoinAsync(code);
             await stranger.ReadErrorAsync(limit: 1);
         }
 
         Assert.Contains(logs.Lines, line => line.Contains("finished", StringComparison.Ordinal));
-        foreach (string secret in new[] { code, "ひみつの名前", "ないしょ", "424242", "zzsecretzz" })
+        foreach (var secret in new[] { code, "ひみつの名前", "ないしょ", "424242", "zzsecretzz" })
         {
             Assert.DoesNotContain(logs.Lines, line => line.Contains(secret, StringComparison.Ordinal));
         }

@@ -10,19 +10,19 @@ public sealed class RealClientTests
     public async Task TwoRealClientsPlayAWholeMatchToItsEnd()
     {
         RoomConnection.LoadNativeFactory();
-        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=3");
+        await using var server = await RunningServer.StartAsync("MatchSeconds=3");
         using var host = new RoomConnection(server.Address.ToString());
         using var guest = new RoomConnection(server.Address.ToString());
-        string code = await host.CreateRoom();
+        var code = await host.CreateRoom();
         await host.Connect(code, "ホスト");
 
         // The client trims and upper-cases a typed code itself.
         await guest.Connect("  " + code.ToLowerInvariant() + " ", "ゲスト");
 
         Player[] players = [new Player(host), new Player(guest)];
-        for (int round = 0; round < 2000 && players.Any(p => p.Finished is null); round++)
+        for (var round = 0; round < 2000 && players.Any(p => p.Finished is null); round++)
         {
-            foreach (Player player in players)
+            foreach (var player in players)
             {
                 await player.PumpAsync();
             }
@@ -31,20 +31,20 @@ public sealed class RealClientTests
         }
 
         Assert.Equal([1, 2], players.Select(p => p.Side).Order());
-        foreach (Player player in players)
+        foreach (var player in players)
         {
             Assert.Equal(code, player.Code);
             Assert.Equal(["countdown", "playing", "finished"], player.Phases.Where(p => p != "waiting").Distinct());
             Assert.True(player.Accepted);
-            RoomMessage finished = Assert.IsType<RoomMessage>(player.Finished);
+            var finished = Assert.IsType<RoomMessage>(player.Finished);
             Assert.Equal("match_complete", finished.reason);
             Assert.True(finished.ToMatch(player.Side).Finished);
             Assert.Equal(["ホスト", "ゲスト"], finished.players!.OrderBy(p => p.side).Select(p => p.name));
         }
 
         // One result, seen by each player from their own side.
-        Side hostView = players[0].Finished!.ToMatch(players[0].Side).Winner;
-        Side guestView = players[1].Finished!.ToMatch(players[1].Side).Winner;
+        var hostView = players[0].Finished!.ToMatch(players[0].Side).Winner;
+        var guestView = players[1].Finished!.ToMatch(players[1].Side).Winner;
         Assert.Equal(hostView switch { Side.Player => Side.Enemy, Side.Enemy => Side.Player, _ => Side.Neutral }, guestView);
     }
 
@@ -52,16 +52,16 @@ public sealed class RealClientTests
     public async Task TheRealClientReadsTheReasonOfARefusedJoin()
     {
         RoomConnection.LoadNativeFactory();
-        await using RunningServer server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync();
         using var client = new RoomConnection(server.Address.ToString());
         await client.Connect("ZZZZZZZZ", "相棒");
 
         string? reason = null;
-        for (int round = 0; round < 500 && reason is null; round++)
+        for (var round = 0; round < 500 && reason is null; round++)
         {
-            while (client.TryRead(out string? json))
+            while (client.TryRead(out var json))
             {
-                RoomMessage message = RoomMessage.Read(json);
+                var message = RoomMessage.Read(json);
                 if (message.type == "error")
                 {
                     reason = message.reason;
@@ -91,9 +91,9 @@ public sealed class RealClientTests
 
         public async Task PumpAsync()
         {
-            for (int i = 0; i < 40 && connection.TryRead(out string? json); i++)
+            for (var i = 0; i < 40 && connection.TryRead(out var json); i++)
             {
-                RoomMessage message = RoomMessage.Read(json);
+                var message = RoomMessage.Read(json);
                 switch (message.type)
                 {
                     case "welcome":
@@ -101,7 +101,7 @@ public sealed class RealClientTests
                         break;
                     case "state":
                         Assert.NotEqual(0, Side);
-                        Match world = message.ToMatch(Side);
+                        var world = message.ToMatch(Side);
                         Phases.Add(message.phase);
                         if (message.phase == "finished")
                         {
@@ -110,9 +110,9 @@ public sealed class RealClientTests
                         else if (message.phase == "playing" && !ordered)
                         {
                             // Each side's home keeps its server id: 0 for side 1, 1 for side 2.
-                            int home = Side - 1;
+                            var home = Side - 1;
                             Assert.Equal(Solvarin.Core.Side.Player, world.Islands[home].Owner);
-                            int target = Enumerable.Range(0, world.Islands.Count).First(t => world.Connected(home, t));
+                            var target = Enumerable.Range(0, world.Islands.Count).First(t => world.Connected(home, t));
                             await connection.SendOrder(1, home, target, 0.55f);
                             ordered = true;
                         }

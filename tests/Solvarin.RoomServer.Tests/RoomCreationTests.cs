@@ -9,20 +9,20 @@ public sealed class RoomCreationTests
     [Fact]
     public async Task CreatesRoomsWithExactBodiesAndDistinctCodesAndCountsThem()
     {
-        await using RunningServer server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync();
         var codes = new HashSet<string>();
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 5; i++)
         {
-            using HttpResponseMessage response = await server.Http.PostAsync("rooms", null);
+            using var response = await server.Http.PostAsync("rooms", null);
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-            string body = await response.Content.ReadAsStringAsync();
+            var body = await response.Content.ReadAsStringAsync();
             Assert.Matches("^\\{\"code\":\"[ABCDEFGHJKLMNPQRSTUVWXYZ23456789]{8}\"\\}$", body);
             Assert.Matches(RoomConnection.CreatedRoomPattern, body);
             codes.Add(RoomConnection.CreatedRoomPattern.Match(body).Groups[1].Value);
         }
 
         Assert.Equal(5, codes.Count);
-        using JsonDocument health = JsonDocument.Parse(await server.Http.GetStringAsync("health"));
+        using var health = JsonDocument.Parse(await server.Http.GetStringAsync("health"));
         Assert.Equal(5, health.RootElement.GetProperty("rooms").GetInt32());
         Assert.Equal(0, health.RootElement.GetProperty("sockets").GetInt32());
     }
@@ -30,20 +30,20 @@ public sealed class RoomCreationTests
     [Fact]
     public async Task AtMaxRoomsCreationAnswers503UntilARoomCloses()
     {
-        await using RunningServer server = await RunningServer.StartAsync("MaxRooms=2", "WaitingTimeoutSeconds=0.5");
+        await using var server = await RunningServer.StartAsync("MaxRooms=2", "WaitingTimeoutSeconds=0.5");
         await server.CreateRoomAsync();
         await server.CreateRoomAsync();
-        using (HttpResponseMessage full = await server.Http.PostAsync("rooms", null))
+        using (var full = await server.Http.PostAsync("rooms", null))
         {
             Assert.Equal(HttpStatusCode.ServiceUnavailable, full.StatusCode);
         }
 
         // Unjoined rooms time out and free their places.
-        HttpStatusCode status = HttpStatusCode.ServiceUnavailable;
-        for (int i = 0; i < 50 && status != HttpStatusCode.OK; i++)
+        var status = HttpStatusCode.ServiceUnavailable;
+        for (var i = 0; i < 50 && status != HttpStatusCode.OK; i++)
         {
             await Task.Delay(100);
-            using HttpResponseMessage again = await server.Http.PostAsync("rooms", null);
+            using var again = await server.Http.PostAsync("rooms", null);
             status = again.StatusCode;
         }
 
@@ -53,11 +53,11 @@ public sealed class RoomCreationTests
     [Fact]
     public async Task AnAddressCreatingRoomsTooFastGets429()
     {
-        await using RunningServer server = await RunningServer.StartAsync("RoomsPerMinutePerAddress=3");
+        await using var server = await RunningServer.StartAsync("RoomsPerMinutePerAddress=3");
         var statuses = new List<HttpStatusCode>();
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
-            using HttpResponseMessage response = await server.Http.PostAsync("rooms", null);
+            using var response = await server.Http.PostAsync("rooms", null);
             statuses.Add(response.StatusCode);
         }
 
@@ -67,11 +67,11 @@ public sealed class RoomCreationTests
     [Fact]
     public async Task PlainRequestsToARoomAreRefused()
     {
-        await using RunningServer server = await RunningServer.StartAsync();
-        string code = await server.CreateRoomAsync();
-        using HttpResponseMessage plain = await server.Http.GetAsync("rooms/" + code);
+        await using var server = await RunningServer.StartAsync();
+        var code = await server.CreateRoomAsync();
+        using var plain = await server.Http.GetAsync("rooms/" + code);
         Assert.Equal(HttpStatusCode.BadRequest, plain.StatusCode);
-        using HttpResponseMessage list = await server.Http.GetAsync("rooms");
+        using var list = await server.Http.GetAsync("rooms");
         Assert.Equal(HttpStatusCode.MethodNotAllowed, list.StatusCode);
     }
 }

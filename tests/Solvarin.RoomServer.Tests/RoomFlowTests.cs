@@ -7,16 +7,16 @@ public sealed class RoomFlowTests
     [Fact]
     public async Task TheFirstPlayerIsWelcomedAsSideOneAndWaitsWithTheOpeningSnapshot()
     {
-        await using RunningServer server = await RunningServer.StartAsync();
-        string code = await server.CreateRoomAsync();
-        await using TestClient first = await server.JoinAsync(code, "先手");
+        await using var server = await RunningServer.StartAsync();
+        var code = await server.CreateRoomAsync();
+        await using var first = await server.JoinAsync(code, "先手");
 
-        RoomMessage welcome = await first.ReadAsync();
+        var welcome = await first.ReadAsync();
         Assert.Equal(("welcome", code, 1, 1), (welcome.type, welcome.code, welcome.side, welcome.protocol));
 
-        RoomMessage waiting = await first.ReadAsync();
+        var waiting = await first.ReadAsync();
         Assert.Equal(("state", "waiting"), (waiting.type, waiting.phase));
-        OnlinePlayer player = Assert.Single(waiting.players!);
+        var player = Assert.Single(waiting.players!);
         Assert.Equal((1, "先手"), (player.side, player.name));
         Assert.NotNull(waiting.match);
         Assert.Equal(13, waiting.match.Islands!.Length);
@@ -29,11 +29,11 @@ public sealed class RoomFlowTests
     [Fact]
     public async Task EachRoomHasItsOwnSeed()
     {
-        await using RunningServer server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync();
         var seeds = new HashSet<int>();
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
-            await using TestClient client = await server.JoinAsync(await server.CreateRoomAsync());
+            await using var client = await server.JoinAsync(await server.CreateRoomAsync());
             seeds.Add((await client.ReadUntilAsync(m => m.type == "state")).match!.Seed);
         }
 
@@ -43,17 +43,17 @@ public sealed class RoomFlowTests
     [Fact]
     public async Task TheSecondPlayerStartsTheCountdownAndThenPlay()
     {
-        await using RunningServer server = await RunningServer.StartAsync("CountdownSeconds=0.5");
-        (TestClient first, TestClient second) = await server.PairAsync();
+        await using var server = await RunningServer.StartAsync("CountdownSeconds=0.5");
+        (var first, var second) = await server.PairAsync();
         await using (first)
         await using (second)
         {
-            foreach (TestClient client in new[] { first, second })
+            foreach (var client in new[] { first, second })
             {
-                RoomMessage countdown = await client.ReadUntilAsync(m => m.phase == "countdown");
+                var countdown = await client.ReadUntilAsync(m => m.phase == "countdown");
                 Assert.InRange(countdown.remainingCountdown, 0.01f, 0.5f);
                 Assert.Equal([(1, "先手"), (2, "後手")], countdown.players!.Select(p => (p.side, p.name)));
-                RoomMessage playing = await client.ReadUntilAsync(m => m.phase == "playing");
+                var playing = await client.ReadUntilAsync(m => m.phase == "playing");
                 Assert.InRange(playing.match!.Time, 0f, 1f);
             }
         }
@@ -62,13 +62,13 @@ public sealed class RoomFlowTests
     [Fact]
     public async Task NamesReachTheOtherPlayerCleaned()
     {
-        await using RunningServer server = await RunningServer.StartAsync();
-        string code = await server.CreateRoomAsync();
-        await using TestClient first = await server.JoinAsync(code);
+        await using var server = await RunningServer.StartAsync();
+        var code = await server.CreateRoomAsync();
+        await using var first = await server.JoinAsync(code);
         await first.ReadAsync();
-        await using TestClient second = await TestClient.ConnectAsync(server.SocketAddress(code));
+        await using var second = await TestClient.ConnectAsync(server.SocketAddress(code));
         await second.SendAsync("{\"type\":\"join\",\"name\":\"<b>悪\\u0007い</b>&\\u202Eとても長い名前ですよね\",\"protocol\":1}");
-        RoomMessage state = await first.ReadUntilAsync(m => m.players?.Length == 2);
+        var state = await first.ReadUntilAsync(m => m.players?.Length == 2);
         Assert.Equal(RoomConnection.CleanName("<b>悪\u0007い</b>&\u202Eとても長い名前ですよね"), state.players![1].name);
         Assert.Equal("b悪い/bとても長い名前", state.players[1].name);
     }
@@ -76,13 +76,13 @@ public sealed class RoomFlowTests
     [Fact]
     public async Task OrdersAreAnsweredWithTheRealRules()
     {
-        await using RunningServer server = await RunningServer.StartAsync("CountdownSeconds=1", "MatchSeconds=30");
-        (TestClient first, TestClient second) = await server.PairAsync();
+        await using var server = await RunningServer.StartAsync("CountdownSeconds=1", "MatchSeconds=30");
+        (var first, var second) = await server.PairAsync();
         await using (first)
         await using (second)
         {
-            RoomMessage countdown = await first.ReadUntilAsync(m => m.phase == "countdown");
-            int target = Neighbour(countdown, 0);
+            var countdown = await first.ReadUntilAsync(m => m.phase == "countdown");
+            var target = Neighbour(countdown, 0);
 
             // Before play even a good order is refused.
             await first.OrderAsync(1, 0, target);
@@ -90,10 +90,10 @@ public sealed class RoomFlowTests
 
             await first.ReadUntilAsync(m => m.phase == "playing");
             await first.OrderAsync(2, 0, target);
-            RoomMessage ack = await first.ReadUntilAsync(m => m.type == "ack");
+            var ack = await first.ReadUntilAsync(m => m.type == "ack");
             Assert.Equal((2, true), (ack.id, ack.accepted));
-            RoomMessage after = await first.ReadUntilAsync(m => m.type == "state" && m.match!.Fleets!.Length > 0);
-            OnlineFleet fleet = Assert.Single(after.match!.Fleets!);
+            var after = await first.ReadUntilAsync(m => m.type == "state" && m.match!.Fleets!.Length > 0);
+            var fleet = Assert.Single(after.match!.Fleets!);
             Assert.Equal((0, target, 1), (fleet.From, fleet.To, fleet.Owner));
 
             // The same island again is inside its 1.2 s cooldown; side 2 does not own island 0.
@@ -113,10 +113,10 @@ public sealed class RoomFlowTests
                 "{\"type\":\"order\",\"id\":9,\"from\":-1,\"to\":1,\"ratio\":0.55}",
                 "{\"type\":\"order\",\"from\":1,\"to\":2,\"ratio\":0.55}",
             ];
-            foreach (string text in malformed)
+            foreach (var text in malformed)
             {
                 await second.SendAsync(text);
-                RoomMessage refusal = await second.ReadUntilAsync(m => m.type == "ack");
+                var refusal = await second.ReadUntilAsync(m => m.type == "ack");
                 Assert.False(refusal.accepted);
             }
 
@@ -127,19 +127,19 @@ public sealed class RoomFlowTests
     [Fact]
     public async Task AWholeMatchEndsFinishedWithMatchCompleteAndAPoliteClose()
     {
-        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=2");
-        (TestClient first, TestClient second) = await server.PairAsync();
+        await using var server = await RunningServer.StartAsync("MatchSeconds=2");
+        (var first, var second) = await server.PairAsync();
         await using (first)
         await using (second)
         {
-            RoomMessage playing = await first.ReadUntilAsync(m => m.phase == "playing");
+            var playing = await first.ReadUntilAsync(m => m.phase == "playing");
             await first.OrderAsync(1, 0, Neighbour(playing, 0));
             Assert.True((await first.ReadUntilAsync(m => m.type == "ack")).accepted);
 
-            foreach (TestClient client in new[] { first, second })
+            foreach (var client in new[] { first, second })
             {
                 var times = new List<float>();
-                RoomMessage finished = await client.ReadUntilAsync(m =>
+                var finished = await client.ReadUntilAsync(m =>
                 {
                     if (m.phase is "playing")
                     {
@@ -164,7 +164,7 @@ public sealed class RoomFlowTests
     /// <summary>A route's other end from <paramref name="island"/> in a state's edge list.</summary>
     internal static int Neighbour(RoomMessage state, int island)
     {
-        foreach (OnlineEdge edge in state.edges!)
+        foreach (var edge in state.edges!)
         {
             if (edge.from == island) return edge.to;
             if (edge.to == island) return edge.from;

@@ -46,14 +46,14 @@ internal sealed class RunningServer : IAsyncDisposable
             "--Rooms:CloseTimeoutSeconds=1",
             "--Rooms:JoinTimeoutSeconds=5",
         };
-        foreach (string setting in settings)
+        foreach (var setting in settings)
         {
             // A setting with a section of its own ("Kestrel:…") is passed as it stands.
             args.Add((setting.Split('=')[0].Contains(':') ? "--" : "--Rooms:") + setting);
         }
 
         var clock = new ShiftedClock();
-        WebApplication app = RoomServerHost.Build([.. args], services =>
+        var app = RoomServerHost.Build([.. args], services =>
         {
             services.AddSingleton<TimeProvider>(clock);
             if (logs is not null)
@@ -62,7 +62,7 @@ internal sealed class RunningServer : IAsyncDisposable
             }
         });
         await app.StartAsync();
-        string bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
+        var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
             .Addresses.First();
         return new RunningServer(app, new Uri(bound.TrimEnd('/') + "/"), clock);
     }
@@ -72,16 +72,16 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public async Task<string> CreateRoomAsync()
     {
-        using HttpResponseMessage response = await http.PostAsync("rooms", null);
+        using var response = await http.PostAsync("rooms", null);
         response.EnsureSuccessStatusCode();
-        string body = await response.Content.ReadAsStringAsync();
+        var body = await response.Content.ReadAsStringAsync();
         return Solvarin.Online.RoomConnection.CreatedRoomPattern.Match(body).Groups[1].Value;
     }
 
     /// <summary>Opens a socket and sends a join; the caller reads the answer.</summary>
     public async Task<TestClient> JoinAsync(string code, string name = "テスト")
     {
-        TestClient client = await TestClient.ConnectAsync(SocketAddress(code));
+        var client = await TestClient.ConnectAsync(SocketAddress(code));
         await client.SendAsync(TestClient.JoinText(name));
         return client;
     }
@@ -89,10 +89,10 @@ internal sealed class RunningServer : IAsyncDisposable
     /// <summary>Creates a room and seats two players; returns once both have read their welcome.</summary>
     public async Task<(TestClient First, TestClient Second)> PairAsync()
     {
-        string code = await CreateRoomAsync();
-        TestClient first = await JoinAsync(code, "先手");
+        var code = await CreateRoomAsync();
+        var first = await JoinAsync(code, "先手");
         Assert.Equal(1, (await first.ReadAsync()).side);
-        TestClient second = await JoinAsync(code, "後手");
+        var second = await JoinAsync(code, "後手");
         Assert.Equal(2, (await second.ReadAsync()).side);
         return (first, second);
     }

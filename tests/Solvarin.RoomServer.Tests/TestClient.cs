@@ -92,10 +92,10 @@ internal sealed class TestClient : IAsyncDisposable
     public async Task<string?> ReadTextAsync(TimeSpan? timeout = null)
     {
         using var deadline = new CancellationTokenSource(timeout ?? ReadTimeout);
-        int count = 0;
+        var count = 0;
         while (true)
         {
-            ValueWebSocketReceiveResult result = await socket.ReceiveAsync(buffer.AsMemory(count), deadline.Token);
+            var result = await socket.ReceiveAsync(buffer.AsMemory(count), deadline.Token);
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 if (socket.State == WebSocketState.CloseReceived)
@@ -120,9 +120,9 @@ internal sealed class TestClient : IAsyncDisposable
     /// </summary>
     public async Task<RoomMessage> ReadAsync()
     {
-        string? text = await ReadTextAsync();
+        var text = await ReadTextAsync();
         Assert.NotNull(text);
-        RoomMessage message = RoomMessage.Read(text);
+        var message = RoomMessage.Read(text);
         if (message.type == "state")
         {
             Assert.Equal(message.match!.Islands!.Length, message.ToMatch(1).Islands.Count);
@@ -135,9 +135,9 @@ internal sealed class TestClient : IAsyncDisposable
     /// <summary>Reads until a message matches, skipping the rest; at most <paramref name="limit"/> messages.</summary>
     public async Task<RoomMessage> ReadUntilAsync(Func<RoomMessage, bool> match, int limit = 400)
     {
-        for (int i = 0; i < limit; i++)
+        for (var i = 0; i < limit; i++)
         {
-            RoomMessage message = await ReadAsync();
+            var message = await ReadAsync();
             if (match(message))
             {
                 return message;
@@ -150,7 +150,7 @@ internal sealed class TestClient : IAsyncDisposable
     /// <summary>Reads up to the server's error text and its close; returns the reason.</summary>
     public async Task<string> ReadErrorAsync(int limit = 400)
     {
-        RoomMessage error = await ReadUntilAsync(m => m.type == "error", limit);
+        var error = await ReadUntilAsync(m => m.type == "error", limit);
         Assert.Null(await ReadTextAsync());
         return error.reason;
     }
@@ -158,9 +158,9 @@ internal sealed class TestClient : IAsyncDisposable
     /// <summary>Reads until the server closes, skipping texts; false when it sent an error first.</summary>
     public async Task<bool> ReadToCloseWithoutErrorAsync(int limit = 400)
     {
-        for (int i = 0; i < limit; i++)
+        for (var i = 0; i < limit; i++)
         {
-            string? text = await ReadTextAsync();
+            var text = await ReadTextAsync();
             if (text is null)
             {
                 return true;

@@ -31,7 +31,7 @@ public static partial class Learner
         var result = new List<Move>();
         // Candidates come grouped by source island in island order, so each group yields at most one move.
         var n = match.Islands.Count;
-        Span<float> scores = n <= StackScores ? stackalloc float[n] : new float[n];
+        var scores = n <= StackScores ? stackalloc float[n] : new float[n];
 
         var i = 0;
         while (i < candidates.Count)
@@ -99,7 +99,7 @@ public static partial class Learner
         var supply = SupplyObservation.Create(match, side);
         var chosenScore = ActionScore(match, side, brain, chosen, supply);
         var count = alternatives.Count;
-        Span<float> scores = count <= StackScores ? stackalloc float[count] : new float[count];
+        var scores = count <= StackScores ? stackalloc float[count] : new float[count];
         var max = chosenScore;
         for (var k = 0; k < count; k++)
         {

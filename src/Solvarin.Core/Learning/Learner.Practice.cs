@@ -166,6 +166,8 @@ public static partial class Learner
     {
         if (brain.Weights == null || brain.Weights.Length != FeatureCount
             || brain.RatioWeights == null || brain.RatioWeights.Length != RatioFeatureCount)
+        {
             throw new ArgumentException("The record's weight tables have the wrong layout.", name);
+        }
     }
 }

@@ -28,7 +28,9 @@ public static partial class Learner
             return null;
         if (!chosen.Hold && (!match.CanSend(chosen.From, chosen.To, side)
             || !float.IsFinite(chosen.Ratio) || chosen.Ratio <= 0f || chosen.Ratio > 1f))
+        {
             return null;
+        }
 
         var beforeMove = DecisionComparison.DecideSource(match, side, brain, chosen.From);
 

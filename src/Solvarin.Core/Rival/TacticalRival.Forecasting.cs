@@ -48,7 +48,7 @@ public static partial class TacticalRival
                 count++;
         }
         count += planned?.Count ?? 0;
-        Span<Arrival> buffer = count <= StackEvents ? stackalloc Arrival[StackEvents] : new Arrival[count];
+        var buffer = count <= StackEvents ? stackalloc Arrival[StackEvents] : new Arrival[count];
 
         var used = 0;
         foreach (var fleet in match.Fleets)
@@ -202,7 +202,7 @@ public static partial class TacticalRival
         var n = match.Islands.Count;
         var values = new int[n];
         // Each island enters the queue at most once: unit hops relax in breadth-first order.
-        Span<int> queue = n <= 256 ? stackalloc int[n] : new int[n];
+        var queue = n <= 256 ? stackalloc int[n] : new int[n];
         int head = 0, tail = 0;
         for (var i = 0; i < n; i++)
         {

@@ -11,33 +11,33 @@ public static partial class Archipelago
 
     public static float Squared(Point a, Point b)
     {
-        float dx = a.X - b.X;
-        float dy = a.Y - b.Y;
+        var dx = a.X - b.X;
+        var dy = a.Y - b.Y;
         return dx * dx + dy * dy;
     }
 
     /// <summary>Squared distance of an island from the board centre.</summary>
     public static float RadiusSquared(Island a)
     {
-        float dx = a.X - 0.5f;
-        float dy = a.Y - 0.5f;
+        var dx = a.X - 0.5f;
+        var dy = a.Y - 0.5f;
         return dx * dx + dy * dy;
     }
 
     /// <summary>Distance of <paramref name="p"/> from the segment <paramref name="a"/>–<paramref name="b"/>.</summary>
     public static float SegmentDistance(Point a, Point b, Point p)
     {
-        float dx = b.X - a.X;
-        float dy = b.Y - a.Y;
-        float length = dx * dx + dy * dy;
-        float t = 0f;
+        var dx = b.X - a.X;
+        var dy = b.Y - a.Y;
+        var length = dx * dx + dy * dy;
+        var t = 0f;
         if (!(length < 1e-7f))
         {
             t = Match.Clamp((dx * (p.X - a.X) + dy * (p.Y - a.Y)) / length, 0f, 1f);
         }
 
-        float ex = p.X - a.X - t * dx;
-        float ey = p.Y - a.Y - t * dy;
+        var ex = p.X - a.X - t * dx;
+        var ey = p.Y - a.Y - t * dy;
         return MathF.Sqrt(ex * ex + ey * ey);
     }
 
@@ -47,9 +47,9 @@ public static partial class Archipelago
     /// <summary>True when no island other than the ends lies within 45 board pixels of the route.</summary>
     public static bool Clear(IReadOnlyList<Island> islands, int from, int to)
     {
-        Point a = Scaled(islands[from]);
-        Point b = Scaled(islands[to]);
-        for (int i = 0; i < islands.Count; i++)
+        var a = Scaled(islands[from]);
+        var b = Scaled(islands[to]);
+        for (var i = 0; i < islands.Count; i++)
         {
             if (i != from && i != to && SegmentDistance(a, b, Scaled(islands[i])) < ClearanceUnits)
             {
@@ -66,10 +66,10 @@ public static partial class Archipelago
     /// </summary>
     public static bool Allowed(int terrain, IReadOnlyList<Island> islands, int from, int to, float rotation)
     {
-        int n = islands.Count;
+        var n = islands.Count;
         if (n % 2 == 1)
         {
-            int centre = n - 1;
+            var centre = n - 1;
             if ((from == centre && islands[to].Owner != Side.Neutral)
                 || (to == centre && islands[from].Owner != Side.Neutral))
             {
@@ -77,10 +77,10 @@ public static partial class Archipelago
             }
         }
 
-        float cos = (float)Math.Cos(rotation);
-        float sin = (float)Math.Sin(rotation);
-        Point a = Unrotated(islands[from], cos, sin);
-        Point b = Unrotated(islands[to], cos, sin);
+        var cos = (float)Math.Cos(rotation);
+        var sin = (float)Math.Sin(rotation);
+        var a = Unrotated(islands[from], cos, sin);
+        var b = Unrotated(islands[to], cos, sin);
         return terrain switch
         {
             0 => KeepsOut(a, b, 0.5f, 0.5f, 0.142f),
@@ -98,10 +98,10 @@ public static partial class Archipelago
             return false;
         }
 
-        Point pa = At(islands[a]);
-        Point pb = At(islands[b]);
-        Point pc = At(islands[c]);
-        Point pd = At(islands[d]);
+        var pa = At(islands[a]);
+        var pb = At(islands[b]);
+        var pc = At(islands[c]);
+        var pd = At(islands[d]);
         return Cross(pa, pb, pc) * Cross(pa, pb, pd) < -1e-8f
             && Cross(pc, pd, pa) * Cross(pc, pd, pb) < -1e-8f;
     }
@@ -109,17 +109,17 @@ public static partial class Archipelago
     /// <summary>Adds the route a–b together with its mirror image, unless either would cross a route.</summary>
     public static bool TryConnect(IReadOnlyList<Island> islands, bool[,] edges, int a, int b)
     {
-        int n = islands.Count;
-        int c = Mirror(a, n);
-        int d = Mirror(b, n);
+        var n = islands.Count;
+        var c = Mirror(a, n);
+        var d = Mirror(b, n);
         if (Crosses(islands, a, b, c, d))
         {
             return false;
         }
 
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
-            for (int j = i + 1; j < n; j++)
+            for (var j = i + 1; j < n; j++)
             {
                 if (edges[i, j] && (Crosses(islands, a, b, i, j) || Crosses(islands, c, d, i, j)))
                 {
@@ -144,8 +144,8 @@ public static partial class Archipelago
 
     private static Point Unrotated(Island island, float cos, float sin)
     {
-        float x = island.X - 0.5f;
-        float y = island.Y - 0.5f;
+        var x = island.X - 0.5f;
+        var y = island.Y - 0.5f;
         return new Point(x * cos + 0.5f + y * sin, 0.5f - x * sin + y * cos);
     }
 }

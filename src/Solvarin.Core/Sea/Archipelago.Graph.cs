@@ -10,15 +10,15 @@ public static partial class Archipelago
             return true;
         }
 
-        int n = edges.GetLength(0);
+        var n = edges.GetLength(0);
         var seen = new bool[n];
         var queue = new Queue<int>();
         seen[from] = true;
         queue.Enqueue(from);
         while (queue.Count > 0)
         {
-            int island = queue.Dequeue();
-            for (int next = 0; next < n; next++)
+            var island = queue.Dequeue();
+            for (var next = 0; next < n; next++)
             {
                 if (!edges[island, next] || seen[next])
                 {
@@ -41,8 +41,8 @@ public static partial class Archipelago
     /// <summary>Number of routes at the island.</summary>
     public static int Degree(bool[,] edges, int island)
     {
-        int degree = 0;
-        for (int i = 0; i < edges.GetLength(1); i++)
+        var degree = 0;
+        for (var i = 0; i < edges.GetLength(1); i++)
         {
             if (edges[island, i])
             {
@@ -56,15 +56,15 @@ public static partial class Archipelago
     /// <summary>Length of the shortest way along routes; +∞ when there is none.</summary>
     public static float PathDistance(IReadOnlyList<Island> islands, bool[,] edges, int from, int to)
     {
-        int n = islands.Count;
+        var n = islands.Count;
         var distance = new float[n];
         var visited = new bool[n];
         Array.Fill(distance, float.PositiveInfinity);
         distance[from] = 0f;
         while (true)
         {
-            int nearest = -1;
-            for (int i = 0; i < n; i++)
+            var nearest = -1;
+            for (var i = 0; i < n; i++)
             {
                 if (!visited[i] && (nearest < 0 || distance[i] < distance[nearest]))
                 {
@@ -83,11 +83,11 @@ public static partial class Archipelago
             }
 
             visited[nearest] = true;
-            for (int next = 0; next < n; next++)
+            for (var next = 0; next < n; next++)
             {
                 if (edges[nearest, next] && !visited[next])
                 {
-                    float through = distance[nearest] + Distance(islands[nearest], islands[next]);
+                    var through = distance[nearest] + Distance(islands[nearest], islands[next]);
                     if (through < distance[next])
                     {
                         distance[next] = through;

@@ -59,12 +59,12 @@ public static partial class Archipelago
     /// </summary>
     public static void Ring(List<Point> points, float x, float y, float radius, int count, bool centred)
     {
-        int last = centred ? count / 2 - 1 : count - 1;
-        for (int i = 0; i <= last; i++)
+        var last = centred ? count / 2 - 1 : count - 1;
+        for (var i = 0; i <= last; i++)
         {
-            double angle = i * 2.0 * Math.PI / count - Math.PI / 2.0;
-            float cos = (float)Math.Cos(angle);
-            float sin = (float)Math.Sin(angle);
+            var angle = i * 2.0 * Math.PI / count - Math.PI / 2.0;
+            var cos = (float)Math.Cos(angle);
+            var sin = (float)Math.Sin(angle);
             Pair(points, cos * radius + x, sin * radius + y);
         }
     }

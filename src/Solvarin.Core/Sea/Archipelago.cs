@@ -34,25 +34,25 @@ public static partial class Archipelago
     /// <exception cref="InvalidOperationException">The routes cannot connect the sea.</exception>
     public static Match Create(int level)
     {
-        int seed = Expedition.SeedFor(level);
-        int terrain = Expedition.CoopTerrainIndex(level);
+        var seed = Expedition.SeedFor(level);
+        var terrain = Expedition.CoopTerrainIndex(level);
         var random = new SeedRandom(seed ^ 0x53484F52);
 
-        List<Point> points = Place(terrain);
-        int n = points.Count;
+        var points = Place(terrain);
+        var n = points.Count;
 
-        float rotation = (random.NextFloat() - 0.5f) * 0.06f;
+        var rotation = (random.NextFloat() - 0.5f) * 0.06f;
         Rotate(points, rotation);
         OrientPairs(points);
-        List<int> starting = StartingPairs(points);
+        var starting = StartingPairs(points);
 
-        List<Island> islands = MakeIslands(points, starting);
+        var islands = MakeIslands(points, starting);
         SetNeutralGarrisons(islands, ref random);
         PlaceResources(islands, ref random);
 
-        List<Route> routes = CandidateRoutes(terrain, islands, rotation, ref random);
+        var routes = CandidateRoutes(terrain, islands, rotation, ref random);
         var edges = new bool[n, n];
-        foreach (Route route in routes)
+        foreach (var route in routes)
         {
             if (!Reachable(edges, route.A, route.B))
             {
@@ -60,7 +60,7 @@ public static partial class Archipelago
             }
         }
 
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             if (!Reachable(edges, 0, i))
             {
@@ -80,12 +80,12 @@ public static partial class Archipelago
     /// <summary>Turns every point about the board centre; cosine and sine are taken in double, then rounded.</summary>
     private static void Rotate(List<Point> points, float rotation)
     {
-        float cos = (float)Math.Cos(rotation);
-        float sin = (float)Math.Sin(rotation);
-        for (int i = 0; i < points.Count; i++)
+        var cos = (float)Math.Cos(rotation);
+        var sin = (float)Math.Sin(rotation);
+        for (var i = 0; i < points.Count; i++)
         {
-            float x = points[i].X - 0.5f;
-            float y = points[i].Y - 0.5f;
+            var x = points[i].X - 0.5f;
+            var y = points[i].Y - 0.5f;
             points[i] = new Point(x * cos + 0.5f - y * sin, x * sin + 0.5f + y * cos);
         }
     }
@@ -93,8 +93,8 @@ public static partial class Archipelago
     /// <summary>Puts the member of each pair that is nearer to the player's home first.</summary>
     private static void OrientPairs(List<Point> points)
     {
-        int n = points.Count;
-        for (int i = 2; i < n - 1; i += 2)
+        var n = points.Count;
+        for (var i = 2; i < n - 1; i += 2)
         {
             if (Squared(points[i + 1], points[0]) < Squared(points[i], points[0]))
             {
@@ -107,7 +107,7 @@ public static partial class Archipelago
     private static List<int> StartingPairs(List<Point> points)
     {
         var pairs = new List<int>();
-        for (int i = 2; i < points.Count - 1; i += 2)
+        for (var i = 2; i < points.Count - 1; i += 2)
         {
             pairs.Add(i);
         }
@@ -122,11 +122,11 @@ public static partial class Archipelago
     private static List<Island> MakeIslands(List<Point> points, List<int> starting)
     {
         var islands = new List<Island>(points.Count);
-        for (int i = 0; i < points.Count; i++)
+        for (var i = 0; i < points.Count; i++)
         {
-            bool home = i < 2;
-            Side owner = Side.Neutral;
-            float troops = 0f;
+            var home = i < 2;
+            var owner = Side.Neutral;
+            var troops = 0f;
             if (home)
             {
                 owner = i == 0 ? Side.Player : Side.Enemy;
@@ -156,15 +156,15 @@ public static partial class Archipelago
 
     private static void SetNeutralGarrisons(List<Island> islands, ref SeedRandom random)
     {
-        int n = islands.Count;
-        for (int i = 2; i < n; i += 2)
+        var n = islands.Count;
+        for (var i = 2; i < n; i += 2)
         {
             if (islands[i].Owner != Side.Neutral)
             {
                 continue;
             }
 
-            float r = random.NextFloat();
+            var r = random.NextFloat();
             float troops = MathF.Sqrt(RadiusSquared(islands[i])) <= 0.29f
                 ? (int)(9f * r) + 19
                 : (int)(7f * r) + 6;
@@ -175,9 +175,9 @@ public static partial class Archipelago
 
     private static void PlaceResources(List<Island> islands, ref SeedRandom random)
     {
-        int n = islands.Count;
+        var n = islands.Count;
         var neutral = new List<int>();
-        for (int i = 2; i < n - 1; i += 2)
+        for (var i = 2; i < n - 1; i += 2)
         {
             if (islands[i].Owner == Side.Neutral)
             {
@@ -191,10 +191,10 @@ public static partial class Archipelago
         }
 
         List<int> outer = [.. neutral.OrderByDescending(i => RadiusSquared(islands[i])).ThenBy(i => i)];
-        int pick = (int)(random.NextFloat() * Math.Min(3, outer.Count));
+        var pick = (int)(random.NextFloat() * Math.Min(3, outer.Count));
         MakeBloom(islands, outer[pick], (int)(5f * random.NextFloat()) + 13);
 
-        foreach (int i in neutral.OrderBy(i => RadiusSquared(islands[i])).ThenBy(i => i))
+        foreach (var i in neutral.OrderBy(i => RadiusSquared(islands[i])).ThenBy(i => i))
         {
             if (islands[i].Kind != IslandKind.Bloom)
             {
@@ -211,7 +211,7 @@ public static partial class Archipelago
 
     private static void MakeBloom(List<Island> islands, int id, float troops)
     {
-        foreach (int i in new[] { id, Mirror(id, islands.Count) })
+        foreach (var i in new[] { id, Mirror(id, islands.Count) })
         {
             islands[i].Kind = IslandKind.Bloom;
             islands[i].Troops = troops;
@@ -221,14 +221,14 @@ public static partial class Archipelago
 
     private static List<Route> CandidateRoutes(int terrain, List<Island> islands, float rotation, ref SeedRandom random)
     {
-        int n = islands.Count;
+        var n = islands.Count;
         var routes = new List<Route>();
-        for (int a = 0; a < n; a++)
+        for (var a = 0; a < n; a++)
         {
-            for (int b = a + 1; b < n; b++)
+            for (var b = a + 1; b < n; b++)
             {
-                int ma = Mirror(a, n);
-                int mb = Mirror(b, n);
+                var ma = Mirror(a, n);
+                var mb = Mirror(b, n);
 
                 // Each route and its mirror image are looked at once.
                 if (a * n + b > Math.Min(ma, mb) * n + Math.Max(ma, mb))
@@ -242,7 +242,7 @@ public static partial class Archipelago
                     continue;
                 }
 
-                float r = random.NextFloat();
+                var r = random.NextFloat();
                 routes.Add(new Route(a, b, Distance(islands[a], islands[b]) * (r * 0.26f + 0.87f)));
             }
         }
@@ -254,8 +254,8 @@ public static partial class Archipelago
     private static void AddShortcuts(int terrain, List<Island> islands, bool[,] edges, List<Route> routes,
         ref SeedRandom random)
     {
-        int budget = (int)(4f * random.NextFloat()) + terrain + 5;
-        foreach (Route route in routes)
+        var budget = (int)(4f * random.NextFloat()) + terrain + 5;
+        foreach (var route in routes)
         {
             if (budget < 1)
             {
@@ -267,7 +267,7 @@ public static partial class Archipelago
                 continue;
             }
 
-            float d = Distance(islands[route.A], islands[route.B]);
+            var d = Distance(islands[route.A], islands[route.B]);
             if (d <= 0.43f && PathDistance(islands, edges, route.A, route.B) >= 1.38f * d
                 && TryConnect(islands, edges, route.A, route.B))
             {
@@ -284,17 +284,17 @@ public static partial class Archipelago
             return;
         }
 
-        foreach (Route route in routes)
+        foreach (var route in routes)
         {
-            Island a = islands[route.A];
-            Island b = islands[route.B];
+            var a = islands[route.A];
+            var b = islands[route.B];
             if (edges[route.A, route.B] || a.Owner != Side.Neutral || b.Owner != Side.Neutral
                 || Degree(edges, route.A) > 3 || Degree(edges, route.B) > 3)
             {
                 continue;
             }
 
-            float d = Distance(a, b);
+            var d = Distance(a, b);
             if (d < 0.27f || d > 0.4f)
             {
                 continue;

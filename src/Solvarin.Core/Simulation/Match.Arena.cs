@@ -12,11 +12,11 @@ public sealed partial class Match
     /// </summary>
     public Match(int arena, int seed)
     {
-        int level = Math.Clamp(arena, 0, 5);
+        var level = Math.Clamp(arena, 0, 5);
         Seed = seed;
         Arena = level;
         ExpeditionLevel = 0;
-        int k = Math.Min(level, 3);
+        var k = Math.Min(level, 3);
         Islands = new List<Island>(2 * k + 7);
         Fleets = [];
 
@@ -24,13 +24,13 @@ public sealed partial class Match
         AddIsland(0.5f, 0.91f, Side.Enemy, IslandKind.Home, 34f);
 
         SeedRandom random = new(seed);
-        for (int row = 0; row <= k + 1; row++)
+        for (var row = 0; row <= k + 1; row++)
         {
-            float r1 = random.NextFloat();
-            float r2 = random.NextFloat();
-            float r3 = random.NextFloat();
-            float x = (r1 - 0.5f) * 0.008f + AnchorX[row];
-            float y = (r2 - 0.5f) * 0.008f + AnchorY[row];
+            var r1 = random.NextFloat();
+            var r2 = random.NextFloat();
+            var r3 = random.NextFloat();
+            var x = (r1 - 0.5f) * 0.008f + AnchorX[row];
+            var y = (r2 - 0.5f) * 0.008f + AnchorY[row];
             float troops = (int)(r3 * 5f) + 7;
             AddIsland(x, y, Side.Neutral, IslandKind.Normal, troops);
             AddIsland(1f - x, 1f - y, Side.Neutral, IslandKind.Normal, troops);
@@ -38,7 +38,7 @@ public sealed partial class Match
 
         AddIsland(0.5f, 0.5f, Side.Neutral, IslandKind.Bloom, level + 13);
 
-        int n = Islands.Count;
+        var n = Islands.Count;
         _edges = new bool[n, n];
         _readyTicks = new int[n];
         _arrivedPlayer = new float[n];
@@ -49,13 +49,13 @@ public sealed partial class Match
     /// <summary>Joins every island to its three nearest neighbours, never a home to the bloom island.</summary>
     private void LinkNearestNeighbours()
     {
-        int n = Islands.Count;
-        int[] order = new int[n];
-        float[] distances = new float[n];
-        foreach (Island s in Islands)
+        var n = Islands.Count;
+        var order = new int[n];
+        var distances = new float[n];
+        foreach (var s in Islands)
         {
-            int count = 0;
-            foreach (Island t in Islands)
+            var count = 0;
+            foreach (var t in Islands)
             {
                 if (t.Id == s.Id || IsHomeAndBloom(s, t) || IsHomeAndBloom(t, s))
                 {
@@ -68,11 +68,11 @@ public sealed partial class Match
             }
 
             // Insertion sort: stable, and the candidates arrive in id order, so equal distances keep the smaller id first.
-            for (int i = 1; i < count; i++)
+            for (var i = 1; i < count; i++)
             {
-                int id = order[i];
-                float distance = distances[i];
-                int j = i - 1;
+                var id = order[i];
+                var distance = distances[i];
+                var j = i - 1;
                 while (j >= 0 && distances[j] > distance)
                 {
                     order[j + 1] = order[j];
@@ -84,7 +84,7 @@ public sealed partial class Match
                 distances[j + 1] = distance;
             }
 
-            for (int i = 0; i < Math.Min(3, count); i++)
+            for (var i = 0; i < Math.Min(3, count); i++)
             {
                 _edges[s.Id, order[i]] = true;
                 _edges[order[i], s.Id] = true;

@@ -17,7 +17,7 @@ public sealed partial class Match
             return moves;
         }
 
-        foreach (Island s in Islands)
+        foreach (var s in Islands)
         {
             if (s.Owner != side)
             {
@@ -25,7 +25,7 @@ public sealed partial class Match
             }
 
             moves.Add(new Move(s.Id, s.Id, 0f, hold: true, reason: HoldReason));
-            foreach (Island t in Islands)
+            foreach (var t in Islands)
             {
                 if (!CanSend(s.Id, t.Id, side))
                 {

@@ -13,13 +13,13 @@ public sealed partial class Match
             return false;
         }
 
-        int n = Count;
+        var n = Count;
         if (from >= n || to >= n)
         {
             return false;
         }
 
-        Island? source = Find(from);
+        var source = Find(from);
         if (source is null || Find(to) is null)
         {
             return false;
@@ -39,7 +39,7 @@ public sealed partial class Match
             return false;
         }
 
-        Island? source = Find(move.From);
+        var source = Find(move.From);
         if (source is null || source.Owner != side)
         {
             return false;
@@ -55,13 +55,13 @@ public sealed partial class Match
             return false;
         }
 
-        float ratio = move.Ratio;
+        var ratio = move.Ratio;
         if (!Finite(ratio) || ratio <= 0f)
         {
             return false;
         }
 
-        float amount = MathF.Min(source.Troops - 1f, source.Troops * LaunchShare(ratio));
+        var amount = MathF.Min(source.Troops - 1f, source.Troops * LaunchShare(ratio));
         if (amount < 0.2f)
         {
             return false;
@@ -102,12 +102,12 @@ public sealed partial class Match
         MoveFleets();
         ResolveArrivals();
 
-        Side homeOfPlayer = Find(0)?.Owner ?? Side.Neutral;
-        Side homeOfEnemy = Find(1)?.Owner ?? Side.Neutral;
+        var homeOfPlayer = Find(0)?.Owner ?? Side.Neutral;
+        var homeOfEnemy = Find(1)?.Owner ?? Side.Neutral;
         if (homeOfPlayer != Side.Player || homeOfEnemy != Side.Enemy)
         {
-            bool playerFell = homeOfPlayer != Side.Player;
-            bool enemyFell = homeOfEnemy != Side.Enemy;
+            var playerFell = homeOfPlayer != Side.Player;
+            var enemyFell = homeOfEnemy != Side.Enemy;
             Finished = true;
             Winner = playerFell && enemyFell ? Side.Neutral : enemyFell ? Side.Player : Side.Enemy;
             return;
@@ -115,9 +115,9 @@ public sealed partial class Match
 
         if (_tick >= Math.Max(1, LimitTicks()))
         {
-            float player = Score(Side.Player);
-            float enemy = Score(Side.Enemy);
-            float difference = player - enemy;
+            var player = Score(Side.Player);
+            var enemy = Score(Side.Enemy);
+            var difference = player - enemy;
             Winner = MathF.Abs(difference) < 0.015f ? Side.Neutral : difference > 0f ? Side.Player : Side.Enemy;
             Finished = true;
         }
@@ -143,9 +143,9 @@ public sealed partial class Match
             return Winner == Side.Neutral ? 0.5f : Winner == side ? 1f : 0f;
         }
 
-        float own = 0f;
-        float other = 0f;
-        foreach (Island island in Islands)
+        var own = 0f;
+        var other = 0f;
+        foreach (var island in Islands)
         {
             if (island.Owner == Side.Neutral)
             {
@@ -153,8 +153,8 @@ public sealed partial class Match
             }
 
             // A broken garrison or fleet counts for nothing rather than turning the whole score into NaN.
-            float troops = Finite(island.Troops) ? island.Troops : 0f;
-            float worth = MathF.Max(0f, island.Production) * 3f + 8f + troops * 0.12f;
+            var troops = Finite(island.Troops) ? island.Troops : 0f;
+            var worth = MathF.Max(0f, island.Production) * 3f + 8f + troops * 0.12f;
             if (island.Kind == IslandKind.Home)
             {
                 worth += 25f;
@@ -174,14 +174,14 @@ public sealed partial class Match
             }
         }
 
-        foreach (Fleet fleet in Fleets)
+        foreach (var fleet in Fleets)
         {
             if (fleet.Owner == Side.Neutral)
             {
                 continue;
             }
 
-            float worth = Finite(fleet.Amount) ? fleet.Amount * 0.12f : 0f;
+            var worth = Finite(fleet.Amount) ? fleet.Amount * 0.12f : 0f;
             if (fleet.Owner == side)
             {
                 own += worth;
@@ -197,16 +197,16 @@ public sealed partial class Match
 
     private int LimitTicks()
     {
-        float limit = TimeLimitSeconds;
+        var limit = TimeLimitSeconds;
         limit = Finite(limit) && limit > 0f ? MathF.Min(limit, 3600f) : LimitSeconds;
         return (int)MathF.Round(limit / StepSeconds);
     }
 
     private void Grow()
     {
-        int bloomsOfPlayer = 0;
-        int bloomsOfEnemy = 0;
-        foreach (Island island in Islands)
+        var bloomsOfPlayer = 0;
+        var bloomsOfEnemy = 0;
+        foreach (var island in Islands)
         {
             if (island.Kind != IslandKind.Bloom)
             {
@@ -223,7 +223,7 @@ public sealed partial class Match
             }
         }
 
-        foreach (Island island in Islands)
+        foreach (var island in Islands)
         {
             if (!Finite(island.Troops))
             {
@@ -235,23 +235,23 @@ public sealed partial class Match
                 continue;
             }
 
-            int blooms = island.Owner == Side.Player ? bloomsOfPlayer : bloomsOfEnemy;
-            float growth = ((float)blooms * 0.15f + 1f) * MathF.Max(0f, island.Production) * StepSeconds;
+            var blooms = island.Owner == Side.Player ? bloomsOfPlayer : bloomsOfEnemy;
+            var growth = ((float)blooms * 0.15f + 1f) * MathF.Max(0f, island.Production) * StepSeconds;
             island.Troops = Clamp(island.Troops + growth, 0f, MathF.Max(1f, island.Capacity));
         }
     }
 
     private void MoveFleets()
     {
-        int n = Count;
-        float[] arrivedPlayer = _arrivedPlayer;
-        float[] arrivedEnemy = _arrivedEnemy;
+        var n = Count;
+        var arrivedPlayer = _arrivedPlayer;
+        var arrivedEnemy = _arrivedEnemy;
         Array.Clear(arrivedPlayer);
         Array.Clear(arrivedEnemy);
 
-        for (int i = Fleets.Count - 1; i >= 0; i--)
+        for (var i = Fleets.Count - 1; i >= 0; i--)
         {
-            Fleet fleet = Fleets[i];
+            var fleet = Fleets[i];
             if (!(fleet.Duration > 0f))
             {
                 fleet.Duration = TripSeconds(Find(fleet.From), Find(fleet.To));
@@ -265,7 +265,7 @@ public sealed partial class Match
 
             if (fleet.To >= 0 && fleet.To < n && Finite(fleet.Amount))
             {
-                float amount = MathF.Max(0f, fleet.Amount);
+                var amount = MathF.Max(0f, fleet.Amount);
                 if (fleet.Owner == Side.Player)
                 {
                     arrivedPlayer[fleet.To] += amount;
@@ -282,16 +282,16 @@ public sealed partial class Match
 
     private void ResolveArrivals()
     {
-        int n = Count;
-        foreach (Island island in Islands)
+        var n = Count;
+        foreach (var island in Islands)
         {
             if (island.Id < 0 || island.Id >= n)
             {
                 continue;
             }
 
-            float p = _arrivedPlayer[island.Id];
-            float e = _arrivedEnemy[island.Id];
+            var p = _arrivedPlayer[island.Id];
+            var e = _arrivedEnemy[island.Id];
             switch (island.Owner)
             {
                 case Side.Player:
@@ -302,7 +302,7 @@ public sealed partial class Match
                     break;
                 default:
                     // A neutral garrison falls only to a strictly larger surplus.
-                    float d = p - e;
+                    var d = p - e;
                     if (d > island.Troops)
                     {
                         island.Owner = Side.Player;

@@ -45,7 +45,7 @@ public sealed partial class Match
     {
         ArgumentNullException.ThrowIfNull(islands);
         ArgumentNullException.ThrowIfNull(edges);
-        int n = islands.Count;
+        var n = islands.Count;
         if (edges.GetLength(0) != n || edges.GetLength(1) != n)
         {
             throw new ArgumentException("The route matrix must be square with one row per island.", nameof(edges));
@@ -81,7 +81,7 @@ public sealed partial class Match
         _arrivedEnemy = new float[_readyTicks.Length];
 
         Islands = new List<Island>(source.Islands.Count);
-        foreach (Island island in source.Islands)
+        foreach (var island in source.Islands)
         {
             Islands.Add(new Island
             {
@@ -97,7 +97,7 @@ public sealed partial class Match
         }
 
         Fleets = new List<Fleet>(source.Fleets.Count);
-        foreach (Fleet fleet in source.Fleets)
+        foreach (var fleet in source.Fleets)
         {
             Fleets.Add(new Fleet
             {
@@ -146,7 +146,7 @@ public sealed partial class Match
     /// <summary>The first island whose id is <paramref name="id"/>, or null.</summary>
     public Island? Find(int id)
     {
-        List<Island> islands = Islands;
+        var islands = Islands;
 
         // Ids equal list positions, so the direct look-up is the usual answer.
         if ((uint)id < (uint)islands.Count && islands[id].Id == id)
@@ -154,7 +154,7 @@ public sealed partial class Match
             return islands[id];
         }
 
-        foreach (Island island in islands)
+        foreach (var island in islands)
         {
             if (island.Id == id)
             {
@@ -173,8 +173,8 @@ public sealed partial class Match
             return 1f;
         }
 
-        float dx = a.X - b.X;
-        float dy = a.Y - b.Y;
+        var dx = a.X - b.X;
+        var dy = a.Y - b.Y;
         return MathF.Sqrt(dx * dx + dy * dy);
     }
 
@@ -188,7 +188,7 @@ public sealed partial class Match
     /// <summary>True when a route joins the two islands.</summary>
     public bool Connected(int from, int to)
     {
-        int n = Count;
+        var n = Count;
         if (from == to || from < 0 || to < 0 || from >= n || to >= n)
         {
             return false;

@@ -139,8 +139,10 @@ public partial class FlowArt
         else
         {
             for (var y = 12f; y < Height; y += 24f)
+            {
                 for (var x = 12f; x < Width; x += 24f)
                     Poly(mesh, new Vector2(x, y), 0.7f, 0.7f, 4, Palette.Line, 0f);
+            }
         }
         if (world is null) return;
         DrawFullBoard(world);
@@ -150,8 +152,10 @@ public partial class FlowArt
     {
         var islands = world.Islands;
         for (var a = 0; a < islands.Count; a++)
+        {
             for (var b = a + 1; b < islands.Count; b++)
                 if (world.Connected(a, b)) Line(mesh, Position(islands[a]), Position(islands[b]), 1f, Palette.Line);
+        }
 
         foreach (var island in islands)
         {

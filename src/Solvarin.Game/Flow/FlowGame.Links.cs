@@ -27,7 +27,5 @@ public sealed partial class FlowGame
     {
     }
 
-    internal void OpenShareCard()
-    {
-    }
+    internal void OpenShareCard() => CaptureCard();
 }

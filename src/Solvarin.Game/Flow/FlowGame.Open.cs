@@ -5,10 +5,10 @@ namespace Solvarin.Game;
 // Opening a screen by name at start-up (--open WHAT); each screen family marks its own entry point.
 public sealed partial class FlowGame
 {
-    private static readonly Lazy<IReadOnlyList<(OpenTargetAttribute Target, MethodInfo Method)>> openTargets = new(FindOpenTargets);
+    private static readonly Lazy<IReadOnlyList<(OpenTargetAttribute Target, MethodInfo Method)>> OpenTargetMethods = new(FindOpenTargets);
 
     /// <summary>How every openable screen is written, in a stable order.</summary>
-    public static IReadOnlyList<string> OpenUsages => openTargets.Value.Select(t => t.Target.Usage).ToList();
+    public static IReadOnlyList<string> OpenUsages => OpenTargetMethods.Value.Select(t => t.Target.Usage).ToList();
 
     /// <summary>Whether <paramref name="what"/> names a known screen (the argument is checked on opening).</summary>
     public static bool IsOpenTarget(string what) => FindTarget(what, out _) is not null;
@@ -34,7 +34,7 @@ public sealed partial class FlowGame
         var colon = what.IndexOf(':');
         var name = colon < 0 ? what : what[..colon];
         argument = colon < 0 ? null : what[(colon + 1)..];
-        foreach (var (target, method) in openTargets.Value)
+        foreach (var (target, method) in OpenTargetMethods.Value)
             if (string.Equals(target.Name, name, StringComparison.Ordinal)) return method;
         return null;
     }

@@ -10,7 +10,7 @@ public sealed partial class FlowGame
     [OpenTarget("battle", "battle:ARENA")]
     private bool OpenBattle(string? argument)
     {
-        if (!TryArena(argument, out int chapter))
+        if (!TryArena(argument, out var chapter))
             return false;
         StartChapter(chapter, teaching: false);
         return true;
@@ -19,7 +19,7 @@ public sealed partial class FlowGame
     [OpenTarget("teach", "teach:ARENA")]
     private bool OpenTeaching(string? argument)
     {
-        if (!TryArena(argument, out int chapter))
+        if (!TryArena(argument, out var chapter))
             return false;
         StartChapter(chapter, teaching: true);
         return true;
@@ -29,7 +29,7 @@ public sealed partial class FlowGame
     [OpenTarget("result", "result:ARENA")]
     private bool OpenResult(string? argument)
     {
-        if (!TryArena(argument, out int chapter))
+        if (!TryArena(argument, out var chapter))
             return false;
         StartChapter(chapter, teaching: false);
         PlayToEnd();
@@ -40,7 +40,7 @@ public sealed partial class FlowGame
     [OpenTarget("sea-result", "sea-result:LEVEL")]
     private bool OpenSeaResult(string? argument)
     {
-        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1)
+        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
             return false;
         StartExpedition(level, teaching: false);
         PlayToEnd();
@@ -51,7 +51,7 @@ public sealed partial class FlowGame
     [OpenTarget("war", "war:LEVEL")]
     private bool OpenWarMap(string? argument)
     {
-        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1)
+        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
             return false;
         StartExpedition(level, teaching: false);
         var home = World?.Find(0);
@@ -97,11 +97,14 @@ public sealed partial class FlowGame
     {
         if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var level)
             || level < 1 || level > Expedition.MaximumLevel)
+        {
             return false;
+        }
+
         StartExpedition(level, teaching: false, teaming);
         return true;
     }
 
-    static bool TryArena(string? argument, out int chapter) =>
+    private static bool TryArena(string? argument, out int chapter) =>
         int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out chapter) && chapter is >= 0 and <= 5;
 }

@@ -27,7 +27,7 @@ public sealed partial class FlowGame
     /// <summary>The newest sea the player may enter: the first one not yet cleared.</summary>
     public int ExpeditionFrontier => (int)Math.Clamp((long)Save.ExpeditionCleared + 1, 1, Expedition.MaximumLevel);
 
-    ExpeditionScreen? Chooser => Screen as ExpeditionScreen;
+    private ExpeditionScreen? Chooser => Screen as ExpeditionScreen;
 
     /// <summary>The sea the chooser shows; 0 off the chooser.</summary>
     public int ExpeditionSelected => Chooser?.expeditionSelected ?? 0;

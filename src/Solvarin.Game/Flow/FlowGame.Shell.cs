@@ -195,7 +195,9 @@ public sealed partial class FlowGame
         if (platform.SafeArea != lastSafeArea
             || Vector2.DistanceSquared(platform.ScreenSize, lastScreen) >= 1e-10f
             || Vector2.DistanceSquared(canvasSize, lastCanvasSize) >= 1e-10f)
+        {
             FitSafeArea();
+        }
     }
 
     /// <summary>Shows an empty Ink page named <paramref name="next"/> (tools and tests build on it).</summary>

@@ -44,4 +44,8 @@ public interface IPlatform
     /// <summary>Opens an existing file with the desktop's default handler for its kind; false, with a log line,
     /// when there is no such file or no handler could be started.</summary>
     bool OpenFile(string path);
+
+    /// <summary>As <see cref="OpenFile(string)"/>; <paramref name="failedLater"/> runs, on any thread, when the
+    /// handler did start but then found it could not show the file. Hosts that cannot tell never call it.</summary>
+    bool OpenFile(string path, Action failedLater) => OpenFile(path);
 }

@@ -142,18 +142,18 @@ public class FlowNameInput : UiElement
         switch (key)
         {
             case EditKey.Backspace when Caret > 0:
-            {
-                var n = Caret >= 2 && char.IsLowSurrogate(text[Caret - 1]) && char.IsHighSurrogate(text[Caret - 2]) ? 2 : 1;
-                text = text.Remove(Caret - n, n);
-                Caret -= n;
-                break;
-            }
+                {
+                    var n = Caret >= 2 && char.IsLowSurrogate(text[Caret - 1]) && char.IsHighSurrogate(text[Caret - 2]) ? 2 : 1;
+                    text = text.Remove(Caret - n, n);
+                    Caret -= n;
+                    break;
+                }
             case EditKey.Delete when Caret < text.Length:
-            {
-                var n = Caret + 1 < text.Length && char.IsHighSurrogate(text[Caret]) ? 2 : 1;
-                text = text.Remove(Caret, n);
-                break;
-            }
+                {
+                    var n = Caret + 1 < text.Length && char.IsHighSurrogate(text[Caret]) ? 2 : 1;
+                    text = text.Remove(Caret, n);
+                    break;
+                }
             case EditKey.Left when Caret > 0:
                 Caret -= Caret >= 2 && char.IsLowSurrogate(text[Caret - 1]) ? 2 : 1;
                 break;
@@ -170,13 +170,13 @@ public class FlowNameInput : UiElement
                 Insert(platform.GetClipboard() ?? "");
                 break;
             case EditKey.Enter:
-            {
-                var submit = SubmitButton is { Clickable: true } button ? button : null;
-                if (submit is null) DismissKeyboard();
-                OnSubmit?.Invoke(text);
-                submit?.Click();
-                break;
-            }
+                {
+                    var submit = SubmitButton is { Clickable: true } button ? button : null;
+                    if (submit is null) DismissKeyboard();
+                    OnSubmit?.Invoke(text);
+                    submit?.Click();
+                    break;
+                }
         }
         Touch();
     }
@@ -200,7 +200,10 @@ public class FlowNameInput : UiElement
             shownText = text;
         }
         var empty = text.Length == 0;
-        if (Placeholder is { } p && !p.Destroyed) p.Active = empty;
+        if (Placeholder is { } p && !p.Destroyed)
+        {
+            p.Active = empty;
+        }
         else if (TextComponent is { } tc && !tc.Destroyed)
         {
             if (empty && promptText is null && KeyboardPrompt.Length > 0)

@@ -6,13 +6,13 @@ public static class FlowUI
     /// <summary>Image pixels (= page units) of the rounded image kept unstretched at each edge.</summary>
     public const float RoundedBorder = 17f;
 
-    private static readonly Lazy<UiImage> rounded = new(CreateRounded);
+    private static readonly Lazy<UiImage> RoundedImage = new(CreateRounded);
 
     /// <summary>Metrics-only stand-in used before any font is set (tests, a machine without fonts).</summary>
     public static FontFace BuiltinFont { get; } = new("builtin", FixedMetrics.Instance);
 
     /// <summary>The 64×64 rounded square shared by every rounded panel and button.</summary>
-    public static UiImage Rounded => rounded.Value;
+    public static UiImage Rounded => RoundedImage.Value;
 
     public static UiElement Rect(UiElement parent, string name, float x, float y, float width, float height) =>
         parent.Add(new UiElement(name, x, y, width, height));

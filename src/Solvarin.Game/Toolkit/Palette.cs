@@ -28,19 +28,19 @@ public static class Palette
         {
             case 3:
             case 4:
-            {
-                Span<float> v = [1f, 1f, 1f, 1f];
-                for (var i = 0; i < hex.Length; i++) v[i] = Nibble(hex[i]) * 17 / 255f;
-                return new Color(v[0], v[1], v[2], v[3]);
-            }
+                {
+                    Span<float> v = [1f, 1f, 1f, 1f];
+                    for (var i = 0; i < hex.Length; i++) v[i] = Nibble(hex[i]) * 17 / 255f;
+                    return new Color(v[0], v[1], v[2], v[3]);
+                }
             case 6:
             case 8:
-            {
-                Span<float> v = [1f, 1f, 1f, 1f];
-                for (var i = 0; i < hex.Length / 2; i++)
-                    v[i] = byte.Parse(hex.AsSpan(i * 2, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
-                return new Color(v[0], v[1], v[2], v[3]);
-            }
+                {
+                    Span<float> v = [1f, 1f, 1f, 1f];
+                    for (var i = 0; i < hex.Length / 2; i++)
+                        v[i] = byte.Parse(hex.AsSpan(i * 2, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
+                    return new Color(v[0], v[1], v[2], v[3]);
+                }
             default:
                 return Color.Clear;
         }

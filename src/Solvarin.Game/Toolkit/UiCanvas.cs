@@ -106,37 +106,37 @@ public sealed class UiCanvas
         switch (e.Kind)
         {
             case PointerEventKind.Down:
-            {
-                if (presses.ContainsKey(e.PointerId)) return;
-                var target = HandlerAt(e.Position);
-                if (Focused is not null && target != Focused) Focus(null);
-                presses[e.PointerId] = new Press(target, e.Button, e.Position);
-                if (Alive(target)) target!.OnPointerDown(e);
-                break;
-            }
-            case PointerEventKind.Move:
-            {
-                if (!presses.TryGetValue(e.PointerId, out var press)) return;
-                var target = press.Target;
-                if (!press.Dragging && Vector2.Distance(press.Start, e.Position) >= DragThreshold)
                 {
-                    press.Dragging = true;
-                    if (Alive(target)) target!.OnBeginDrag(e);
+                    if (presses.ContainsKey(e.PointerId)) return;
+                    var target = HandlerAt(e.Position);
+                    if (Focused is not null && target != Focused) Focus(null);
+                    presses[e.PointerId] = new Press(target, e.Button, e.Position);
+                    if (Alive(target)) target!.OnPointerDown(e);
+                    break;
                 }
-                if (press.Dragging && Alive(target)) target!.OnDrag(e);
-                break;
-            }
+            case PointerEventKind.Move:
+                {
+                    if (!presses.TryGetValue(e.PointerId, out var press)) return;
+                    var target = press.Target;
+                    if (!press.Dragging && Vector2.Distance(press.Start, e.Position) >= DragThreshold)
+                    {
+                        press.Dragging = true;
+                        if (Alive(target)) target!.OnBeginDrag(e);
+                    }
+                    if (press.Dragging && Alive(target)) target!.OnDrag(e);
+                    break;
+                }
             case PointerEventKind.Up:
-            {
-                if (!presses.Remove(e.PointerId, out var press)) return;
-                var target = press.Target;
-                if (!Alive(target)) return;
-                var up = e with { Button = press.Button };
-                target!.OnPointerUp(up);
-                if (Alive(target) && HandlerAt(e.Position) == target) target.OnClick(up);
-                if (press.Dragging && Alive(target)) target.OnEndDrag(up);
-                break;
-            }
+                {
+                    if (!presses.Remove(e.PointerId, out var press)) return;
+                    var target = press.Target;
+                    if (!Alive(target)) return;
+                    var up = e with { Button = press.Button };
+                    target!.OnPointerUp(up);
+                    if (Alive(target) && HandlerAt(e.Position) == target) target.OnClick(up);
+                    if (press.Dragging && Alive(target)) target.OnEndDrag(up);
+                    break;
+                }
         }
     }
 

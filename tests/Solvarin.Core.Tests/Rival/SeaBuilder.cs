@@ -13,8 +13,14 @@ internal sealed class SeaBuilder
     {
         islands.Add(new Island
         {
-            Id = islands.Count, X = x, Y = y, Owner = owner, Kind = kind, Troops = troops,
-            Capacity = capacity, Production = production,
+            Id = islands.Count,
+            X = x,
+            Y = y,
+            Owner = owner,
+            Kind = kind,
+            Troops = troops,
+            Capacity = capacity,
+            Production = production,
         });
         return this;
     }

@@ -7,7 +7,7 @@ public class ArchipelagoTests
     [Fact]
     public void LevelOneIsTheAtollWithItsStartingIslandsAndBlooms()
     {
-        Match match = Archipelago.Create(1);
+        var match = Archipelago.Create(1);
         Assert.Equal((26, 1, 5, Expedition.SeedFor(1), 180f), (match.Islands.Count, match.ExpeditionLevel, match.Arena,
             match.Seed, match.TimeLimitSeconds));
 
@@ -17,9 +17,9 @@ public class ArchipelagoTests
         Assert.Equal([14f, 14f, 27f, 27f], Blooms(match).Select(i => match.Islands[i].Troops));
         Assert.Equal(38, Seas.Routes(match).Count);
 
-        Island home = match.Islands[0];
+        var home = match.Islands[0];
         Assert.Equal((IslandKind.Home, 34f, 90f, 2.2f), (home.Kind, home.Troops, home.Capacity, home.Production));
-        Island start = match.Islands[2];
+        var start = match.Islands[2];
         Assert.Equal((IslandKind.Normal, 12f, 65f, 1.25f), (start.Kind, start.Troops, start.Capacity, start.Production));
         Assert.Equal((65f, 2.8f), (match.Islands[6].Capacity, match.Islands[6].Production));
     }
@@ -27,15 +27,15 @@ public class ArchipelagoTests
     [Fact]
     public void LevelFourHasABloomAtTheCentre()
     {
-        Match match = Archipelago.Create(4);
+        var match = Archipelago.Create(4);
         Assert.Equal(23, match.Islands.Count);
-        Island centre = match.Islands[22];
+        var centre = match.Islands[22];
         Assert.Equal((IslandKind.Bloom, Side.Neutral, 30f), (centre.Kind, centre.Owner, centre.Troops));
         Assert.Equal([14, 15, 20, 21, 22], Blooms(match));
         Assert.Equal([26f, 26f, 15f, 15f], new[] { 14, 15, 20, 21 }.Select(i => match.Islands[i].Troops));
 
         // The centre never links straight to an island a side holds.
-        for (int i = 0; i < 22; i++)
+        for (var i = 0; i < 22; i++)
         {
             if (match.Islands[i].Owner != Side.Neutral)
             {
@@ -47,8 +47,8 @@ public class ArchipelagoTests
     [Fact]
     public void TheSameLevelAlwaysGivesTheSameSea()
     {
-        Match a = Archipelago.Create(777_777);
-        Match b = Expedition.CreateCoopMatch(777_777);
+        var a = Archipelago.Create(777_777);
+        var b = Expedition.CreateCoopMatch(777_777);
         Assert.Equal(a.Islands.Select(i => (i.X, i.Y, i.Owner, i.Kind, i.Troops)),
             b.Islands.Select(i => (i.X, i.Y, i.Owner, i.Kind, i.Troops)));
         Assert.Equal(Seas.Routes(a), Seas.Routes(b));
@@ -59,20 +59,20 @@ public class ArchipelagoTests
     public void SeasKeepTheirExactPositions()
     {
         // Pinned so that a reordered float expression or a changed draw shows up here, on any machine.
-        uint hash = 2166136261;
-        for (int level = 1; level <= 5; level++)
+        var hash = 2166136261;
+        for (var level = 1; level <= 5; level++)
         {
-            Match match = Archipelago.Create(level);
-            foreach (Island island in match.Islands)
+            var match = Archipelago.Create(level);
+            foreach (var island in match.Islands)
             {
                 hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(island.X)) * 16777619;
                 hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(island.Y)) * 16777619;
                 hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(island.Troops)) * 16777619;
             }
 
-            for (int a = 0; a < match.Islands.Count; a++)
+            for (var a = 0; a < match.Islands.Count; a++)
             {
-                for (int b = a + 1; b < match.Islands.Count; b++)
+                for (var b = a + 1; b < match.Islands.Count; b++)
                 {
                     if (match.Connected(a, b))
                     {
@@ -89,10 +89,10 @@ public class ArchipelagoTests
     public void EverySeaIsSymmetricConnectedAndFreeOfCrossings()
     {
         var failures = new List<string>();
-        foreach (int level in SpreadLevels())
+        foreach (var level in SpreadLevels())
         {
-            Match match = Archipelago.Create(level);
-            string? fault = FaultOf(match, level);
+            var match = Archipelago.Create(level);
+            var fault = FaultOf(match, level);
             if (fault is not null)
             {
                 failures.Add($"level {level}: {fault}");
@@ -117,8 +117,8 @@ public class ArchipelagoTests
     [Fact]
     public void ATimeLimitMatchOfTheExpeditionEndsAtTick5400()
     {
-        Match match = Archipelago.Create(2);
-        for (int i = 0; i < 5399; i++)
+        var match = Archipelago.Create(2);
+        for (var i = 0; i < 5399; i++)
         {
             match.Step();
         }
@@ -181,12 +181,12 @@ public class ArchipelagoTests
     /// <summary>The first levels of every terrain and a few thousand spread over the whole range.</summary>
     private static IEnumerable<int> SpreadLevels()
     {
-        for (int level = 1; level <= 100; level++)
+        for (var level = 1; level <= 100; level++)
         {
             yield return level;
         }
 
-        for (int i = 0; i < 3000; i++)
+        for (var i = 0; i < 3000; i++)
         {
             yield return 101 + (int)((long)i * (Expedition.MaximumLevel - 101) / 2999);
         }
@@ -194,17 +194,17 @@ public class ArchipelagoTests
 
     private static string? FaultOf(Match match, int level)
     {
-        int n = match.Islands.Count;
+        var n = match.Islands.Count;
         if (n != Expedition.CoopIslandCount(level) || match.ExpeditionLevel != level || match.TimeLimitSeconds != 180f)
         {
             return "wrong size or settings";
         }
 
         var edges = new bool[n, n];
-        for (int a = 0; a < n; a++)
+        for (var a = 0; a < n; a++)
         {
-            Island island = match.Islands[a];
-            Island mirror = match.Islands[Archipelago.Mirror(a, n)];
+            var island = match.Islands[a];
+            var mirror = match.Islands[Archipelago.Mirror(a, n)];
             if (island.Id != a || MathF.Abs(island.X + mirror.X - 1f) > 1e-5f || MathF.Abs(island.Y + mirror.Y - 1f) > 1e-5f)
             {
                 return $"island {a} is not mirrored";
@@ -216,7 +216,7 @@ public class ArchipelagoTests
                 return $"island {a} differs from its mirror";
             }
 
-            for (int b = 0; b < n; b++)
+            for (var b = 0; b < n; b++)
             {
                 edges[a, b] = match.Connected(a, b);
                 if (edges[a, b] != match.Connected(Archipelago.Mirror(a, n), Archipelago.Mirror(b, n)))
@@ -233,14 +233,14 @@ public class ArchipelagoTests
         }
 
         var routes = new List<(int A, int B)>();
-        for (int a = 0; a < n; a++)
+        for (var a = 0; a < n; a++)
         {
             if (!Archipelago.Reachable(edges, 0, a))
             {
                 return $"island {a} is cut off";
             }
 
-            for (int b = a + 1; b < n; b++)
+            for (var b = a + 1; b < n; b++)
             {
                 if (edges[a, b])
                 {
@@ -250,7 +250,7 @@ public class ArchipelagoTests
         }
 
         var centre = new Archipelago.Point(0.5f, 0.5f);
-        foreach ((int a, int b) in routes)
+        foreach ((var a, var b) in routes)
         {
             if (!Archipelago.Clear(match.Islands, a, b))
             {
@@ -264,7 +264,7 @@ public class ArchipelagoTests
                 return $"route {a}-{b} crosses the lagoon";
             }
 
-            foreach ((int c, int d) in routes)
+            foreach ((var c, var d) in routes)
             {
                 if (Archipelago.Crosses(match.Islands, a, b, c, d))
                 {

@@ -50,7 +50,7 @@ public class ExpeditionTests
             () => Expedition.Name(level),
             () => Expedition.CreateCoopMatch(level),
         };
-        foreach (Action call in calls)
+        foreach (var call in calls)
         {
             var error = Assert.Throws<ArgumentOutOfRangeException>(call);
             Assert.Equal("level", error.ParamName);

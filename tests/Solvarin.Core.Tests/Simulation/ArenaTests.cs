@@ -9,14 +9,14 @@ public class ArenaTests
         Assert.Equal(1u ^ 0x9E3779B9u, random.State);
 
         var same = new SeedRandom(1);
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 5; i++)
         {
             Assert.Equal(random.NextFloat(), same.NextFloat());
         }
 
-        SeedRandom copy = random;
-        float fromCopy = copy.NextFloat();
-        float fromSource = random.NextFloat();
+        var copy = random;
+        var fromCopy = copy.NextFloat();
+        var fromSource = random.NextFloat();
         Assert.Equal(fromSource, fromCopy);
         Assert.Equal(random.State, copy.State);
     }
@@ -25,13 +25,13 @@ public class ArenaTests
     public void NextFloatIsTheLow24BitsOfOneXorshiftRound()
     {
         var random = new SeedRandom(12345);
-        uint state = 12345u ^ 0x9E3779B9u;
-        for (int i = 0; i < 1000; i++)
+        var state = 12345u ^ 0x9E3779B9u;
+        for (var i = 0; i < 1000; i++)
         {
             state ^= state << 13;
             state ^= state >> 17;
             state ^= state << 5;
-            float value = random.NextFloat();
+            var value = random.NextFloat();
             Assert.Equal((state & 0xFFFFFF) / 16777216f, value);
             Assert.InRange(value, 0f, 0.99999995f);
         }
@@ -70,7 +70,7 @@ public class ArenaTests
         Assert.Equal(2041, match.Seed);
         Assert.Equal(90f, match.TimeLimitSeconds);
 
-        Island bloom = match.Islands[^1];
+        var bloom = match.Islands[^1];
         Assert.Equal(IslandKind.Bloom, bloom.Kind);
         Assert.Equal(level + 13, bloom.Troops);
         Assert.Equal((0.5f, 0.5f, Side.Neutral, 65f, 2.8f), (bloom.X, bloom.Y, bloom.Owner, bloom.Capacity, bloom.Production));
@@ -81,16 +81,16 @@ public class ArenaTests
         Assert.Equal((0.5f, 0.91f, Side.Enemy, IslandKind.Home), (match.Islands[1].X, match.Islands[1].Y,
             match.Islands[1].Owner, match.Islands[1].Kind));
 
-        for (int i = 0; i < match.Islands.Count; i++)
+        for (var i = 0; i < match.Islands.Count; i++)
         {
             Assert.Equal(i, match.Islands[i].Id);
         }
 
         // Neutral pairs are point-symmetric; no route ever joins a home and the bloom island.
-        for (int i = 2; i + 1 < match.Islands.Count - 1; i += 2)
+        for (var i = 2; i + 1 < match.Islands.Count - 1; i += 2)
         {
-            Island drawn = match.Islands[i];
-            Island mirror = match.Islands[i + 1];
+            var drawn = match.Islands[i];
+            var mirror = match.Islands[i + 1];
             Assert.Equal((1f - drawn.X, 1f - drawn.Y, drawn.Troops), (mirror.X, mirror.Y, mirror.Troops));
             Assert.InRange(drawn.Troops, 7f, 11f);
             Assert.Equal((Side.Neutral, IslandKind.Normal, 65f, 1.25f), (drawn.Owner, drawn.Kind, drawn.Capacity, drawn.Production));
@@ -122,7 +122,7 @@ public class ArenaTests
         Assert.Equal(13, match.Islands.Count);
         Assert.Equal([10f, 10f, 10f, 10f, 9f, 9f, 7f, 7f, 7f, 7f, 18f], match.Islands.Skip(2).Select(i => i.Troops));
 
-        List<string> routes = Seas.Routes(match);
+        var routes = Seas.Routes(match);
         Assert.Equal(24, routes.Count);
         Assert.Subset(routes.ToHashSet(), new HashSet<string> { "0-2", "0-4", "0-8", "0-10", "8-12", "9-12", "10-12", "11-12" });
         Assert.DoesNotContain("0-12", routes);
@@ -132,14 +132,14 @@ public class ArenaTests
     [Fact]
     public void RoutesAreSymmetricWithoutLoops()
     {
-        for (int arena = 0; arena <= 5; arena++)
+        for (var arena = 0; arena <= 5; arena++)
         {
             Match match = new(arena, 500 + arena);
-            int n = match.Islands.Count;
-            for (int a = -1; a <= n; a++)
+            var n = match.Islands.Count;
+            for (var a = -1; a <= n; a++)
             {
                 Assert.False(match.Connected(a, a));
-                for (int b = -1; b <= n; b++)
+                for (var b = -1; b <= n; b++)
                 {
                     Assert.Equal(match.Connected(a, b), match.Connected(b, a));
                 }
@@ -154,13 +154,13 @@ public class ArenaTests
     public void AtLevelTwoTheBloomJoinsOnlyTheNearerIslandOfTheSidePair()
     {
         // Islands 6 and 7 lie mirrored at equal distance from the bloom up to rounding; its third link takes one.
-        for (int seed = 0; seed < 200; seed++)
+        for (var seed = 0; seed < 200; seed++)
         {
             Match match = new(2, seed);
-            Island bloom = match.Islands[10];
-            float left = Match.Distance(bloom, match.Islands[6]);
-            float right = Match.Distance(bloom, match.Islands[7]);
-            int expected = right < left ? 7 : 6;
+            var bloom = match.Islands[10];
+            var left = Match.Distance(bloom, match.Islands[6]);
+            var right = Match.Distance(bloom, match.Islands[7]);
+            var expected = right < left ? 7 : 6;
             Assert.True(match.Connected(10, expected), $"seed {seed}");
             Assert.False(match.Connected(10, 13 - expected), $"seed {seed}");
         }

@@ -14,22 +14,22 @@ public class CandidatesTests
     [Fact]
     public void AWeakIslandOnlyHolds()
     {
-        Match match = Seas.Duel();
+        var match = Seas.Duel();
         match.Islands[0].Troops = 3f;
-        Move hold = Assert.Single(match.Candidates(Side.Player));
+        var hold = Assert.Single(match.Candidates(Side.Player));
         Assert.Equal((0, 0, true, 0f, "兵力をためる"), (hold.From, hold.To, hold.Hold, hold.Ratio, hold.Reason));
     }
 
     [Fact]
     public void HoldThenThreeSharesPerNeighbourInIdOrder()
     {
-        Match match = Seas.Duel(
+        var match = Seas.Duel(
             Seas.Island(0, 0.3f, 0.5f, Side.Neutral, 5f),
             Seas.Island(0, 0.7f, 0.5f, Side.Neutral, 5f));
         match.Islands[1].Owner = Side.Player; // stays a player island: the match is never stepped here
-        Match unconnected = Seas.Build([.. match.Islands], (0, 2), (0, 3));
+        var unconnected = Seas.Build([.. match.Islands], (0, 2), (0, 3));
 
-        List<Move> moves = unconnected.Candidates(Side.Player);
+        var moves = unconnected.Candidates(Side.Player);
         Assert.Equal(
             ["0>0 hold", "0>2 0.3", "0>2 0.55", "0>2 0.8", "0>3 0.3", "0>3 0.55", "0>3 0.8", "1>1 hold"],
             moves.Select(m => m.Hold ? $"{m.From}>{m.To} hold" : $"{m.From}>{m.To} {m.Ratio}"));
@@ -42,7 +42,7 @@ public class CandidatesTests
         Match match = new(0, 2041);
         Assert.Equal(1 + 3 * 3, match.Candidates(Side.Player).Count); // home: routes 0-2, 0-3, 0-4
         Assert.True(match.Send(new Move(0, 2, 0.3f), Side.Player));
-        for (int tick = 0; tick < 36; tick++)
+        for (var tick = 0; tick < 36; tick++)
         {
             Assert.Single(match.Candidates(Side.Player));
             match.Step();
@@ -55,9 +55,9 @@ public class CandidatesTests
     public void CandidatesAreFreshAndLeaveTheMatchAlone()
     {
         Match match = new(3, 9);
-        List<Move> first = match.Candidates(Side.Enemy);
+        var first = match.Candidates(Side.Enemy);
         first[0].Ratio = 0.9f;
-        List<Move> second = match.Candidates(Side.Enemy);
+        var second = match.Candidates(Side.Enemy);
         Assert.NotSame(first, second);
         Assert.Equal(0f, second[0].Ratio);
         Assert.Empty(match.Fleets);

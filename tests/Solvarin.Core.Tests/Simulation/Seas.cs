@@ -5,23 +5,23 @@ internal static class Seas
 {
     public static Island Island(int id, float x, float y, Side owner, float troops,
         IslandKind kind = IslandKind.Normal, float capacity = 65f, float production = 0f) => new()
-    {
-        Id = id,
-        X = x,
-        Y = y,
-        Owner = owner,
-        Kind = kind,
-        Troops = troops,
-        Capacity = capacity,
-        Production = production,
-    };
+        {
+            Id = id,
+            X = x,
+            Y = y,
+            Owner = owner,
+            Kind = kind,
+            Troops = troops,
+            Capacity = capacity,
+            Production = production,
+        };
 
     /// <summary>Builds a match from islands (ids must equal positions) and routes given as pairs.</summary>
     public static Match Build(IEnumerable<Island> islands, params (int A, int B)[] routes)
     {
         List<Island> list = [.. islands];
         var edges = new bool[list.Count, list.Count];
-        foreach ((int a, int b) in routes)
+        foreach ((var a, var b) in routes)
         {
             edges[a, b] = true;
             edges[b, a] = true;
@@ -42,7 +42,7 @@ internal static class Seas
             Island(1, 0.5f, 0.9f, Side.Enemy, 40f, IslandKind.Home, 90f),
         ];
         var routes = new List<(int, int)> { (0, 1) };
-        foreach (Island island in extra)
+        foreach (var island in extra)
         {
             island.Id = islands.Count;
             islands.Add(island);
@@ -69,10 +69,10 @@ internal static class Seas
     public static List<string> Routes(Match match)
     {
         var routes = new List<string>();
-        int n = match.Islands.Count;
-        for (int a = 0; a < n; a++)
+        var n = match.Islands.Count;
+        for (var a = 0; a < n; a++)
         {
-            for (int b = a + 1; b < n; b++)
+            for (var b = a + 1; b < n; b++)
             {
                 if (match.Connected(a, b))
                 {

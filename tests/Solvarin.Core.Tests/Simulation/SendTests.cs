@@ -5,7 +5,7 @@ public class SendTests
     /// <summary>Player home (id 0) with the given troops, joined to a neutral island 2.</summary>
     private static Match WithSource(float troops)
     {
-        Match match = Seas.Duel(Seas.Island(0, 0.5f, 0.5f, Side.Neutral, 5f));
+        var match = Seas.Duel(Seas.Island(0, 0.5f, 0.5f, Side.Neutral, 5f));
         match.Islands[0].Troops = troops;
         return match;
     }
@@ -21,9 +21,9 @@ public class SendTests
     [InlineData(100f, 0.3f, 30f)]
     public void RatioIsQuantisedToTwoHundredths(float troops, float ratio, float expected)
     {
-        Match match = WithSource(troops);
+        var match = WithSource(troops);
         Assert.True(match.Send(new Move(0, 2, ratio), Side.Player));
-        Fleet fleet = Assert.Single(match.Fleets);
+        var fleet = Assert.Single(match.Fleets);
         Assert.Equal(expected, fleet.Amount, 0.0001f);
         Assert.Equal(troops - fleet.Amount, match.Islands[0].Troops);
         Assert.Equal((0, 2, Side.Player, 0f), (fleet.From, fleet.To, fleet.Owner, fleet.Progress));
@@ -33,7 +33,7 @@ public class SendTests
     [Fact]
     public void FourTroopsAtTheLeastShareLeaveThreePointEight()
     {
-        Match match = WithSource(4f);
+        var match = WithSource(4f);
         Assert.True(match.Send(new Move(0, 2, 0.05f), Side.Player));
         Assert.Equal(0.2f, match.Fleets[0].Amount);
         Assert.Equal(3.8f, match.Islands[0].Troops);
@@ -47,7 +47,7 @@ public class SendTests
     [InlineData(-0.5f)]
     public void InvalidRatiosAreRefusedWithoutChange(float ratio)
     {
-        Match match = WithSource(20f);
+        var match = WithSource(20f);
         Assert.False(match.Send(new Move(0, 2, ratio), Side.Player));
         Assert.Empty(match.Fleets);
         Assert.Equal(20f, match.Islands[0].Troops);
@@ -71,7 +71,7 @@ public class SendTests
     [MemberData(nameof(Refusals))]
     public void BadMovesAreRefusedNotThrown(string why, int from, int to, Side side)
     {
-        Match match = Seas.Build(
+        var match = Seas.Build(
             [
                 Seas.Island(0, 0.5f, 0.1f, Side.Player, 40f, IslandKind.Home),
                 Seas.Island(1, 0.5f, 0.9f, Side.Enemy, 40f, IslandKind.Home),
@@ -87,7 +87,7 @@ public class SendTests
     [Fact]
     public void NullMovesAndFinishedMatchesAreRefused()
     {
-        Match match = WithSource(20f);
+        var match = WithSource(20f);
         Assert.False(match.Send(null, Side.Player));
         match.Finished = true;
         Assert.False(match.CanSend(0, 2, Side.Player));
@@ -98,7 +98,7 @@ public class SendTests
     [Fact]
     public void TooFewTroopsCannotSend()
     {
-        Match match = WithSource(3.9f);
+        var match = WithSource(3.9f);
         Assert.False(match.CanSend(0, 2, Side.Player));
         Assert.False(match.Send(new Move(0, 2, 0.95f), Side.Player));
         match.Islands[0].Troops = float.NaN;
@@ -108,9 +108,9 @@ public class SendTests
     [Fact]
     public void SourceWaitsThirtySixTicksButMayAlwaysHold()
     {
-        Match match = WithSource(80f);
+        var match = WithSource(80f);
         Assert.True(match.Send(new Move(0, 2, 0.05f), Side.Player));
-        for (int tick = 1; tick < 36; tick++)
+        for (var tick = 1; tick < 36; tick++)
         {
             match.Step();
             Assert.Equal(tick, match.Tick);
@@ -127,7 +127,7 @@ public class SendTests
     [Fact]
     public void HoldNeedsAnOwnIslandAndChangesNothing()
     {
-        Match match = WithSource(20f);
+        var match = WithSource(20f);
         Assert.False(match.Send(new Move(1, 1, 0f, hold: true), Side.Player));
         Assert.False(match.Send(new Move(2, 2, 0f, hold: true), Side.Player));
         Assert.False(match.Send(new Move(7, 7, 0f, hold: true), Side.Player));

@@ -9,16 +9,16 @@ public class StepTests
     public void EachHeldBloomRaisesGrowthByFifteenPercent(int blooms, float factor)
     {
         var extra = new List<Island> { Seas.Island(0, 0.3f, 0.3f, Side.Player, 10f, production: 1.25f) };
-        for (int i = 0; i < blooms; i++)
+        for (var i = 0; i < blooms; i++)
         {
             extra.Add(Seas.Island(0, 0.7f, 0.3f + i * 0.1f, Side.Player, 10f, IslandKind.Bloom, production: 2.8f));
         }
 
         extra.Add(Seas.Island(0, 0.6f, 0.6f, Side.Neutral, 10f, production: 1.25f));
-        Match match = Seas.Duel([.. extra]);
+        var match = Seas.Duel([.. extra]);
         match.Step();
 
-        float expected = 10f + ((blooms * 0.15f + 1f) * 1.25f) * Match.StepSeconds;
+        var expected = 10f + ((blooms * 0.15f + 1f) * 1.25f) * Match.StepSeconds;
         Assert.Equal(expected, match.Islands[2].Troops);
         Assert.Equal(factor * 1.25f * Match.StepSeconds, match.Islands[2].Troops - 10f, 0.00001f);
         Assert.Equal(10f, match.Islands[^1].Troops); // neutral never grows
@@ -27,7 +27,7 @@ public class StepTests
     [Fact]
     public void GrowthStopsAtCapacityAndRepairsNonFiniteGarrisons()
     {
-        Match match = Seas.Duel(
+        var match = Seas.Duel(
             Seas.Island(0, 0.3f, 0.3f, Side.Player, 64.99f, production: 5f),
             Seas.Island(0, 0.4f, 0.3f, Side.Enemy, float.NaN, production: 1f),
             Seas.Island(0, 0.6f, 0.3f, Side.Neutral, float.PositiveInfinity),
@@ -56,7 +56,7 @@ public class StepTests
     public void ArrivalsOfOneTickAreFoughtOutTogether(string why, Side owner, float troops, float player, float enemy,
         Side expectedOwner, float expectedTroops)
     {
-        Match match = Seas.Duel(Seas.Island(0, 0.5f, 0.5f, owner, troops));
+        var match = Seas.Duel(Seas.Island(0, 0.5f, 0.5f, owner, troops));
         if (player > 0f)
         {
             Seas.Arriving(match, Side.Player, 2, player);
@@ -77,7 +77,7 @@ public class StepTests
     [Fact]
     public void ReinforcingAFullHomeStopsAtNinety()
     {
-        Match match = Seas.Duel();
+        var match = Seas.Duel();
         match.Islands[0].Troops = 85f;
         Seas.Arriving(match, Side.Player, 0, 20f);
         match.Step();
@@ -87,7 +87,7 @@ public class StepTests
     [Fact]
     public void FleetsTravelForTheirDurationAndBrokenFleetsAreHarmless()
     {
-        Match match = Seas.Duel(Seas.Island(0, 0.5f, 0.5f, Side.Neutral, 30f));
+        var match = Seas.Duel(Seas.Island(0, 0.5f, 0.5f, Side.Neutral, 30f));
         match.Fleets.Add(new Fleet { From = 0, To = 2, Owner = Side.Player, Amount = 5f, Duration = 1f });
         match.Fleets.Add(new Fleet { From = 0, To = 2, Owner = Side.Player, Amount = float.NaN, Progress = 0.99f, Duration = 1f });
         match.Fleets.Add(new Fleet { From = 0, To = 42, Owner = Side.Player, Amount = 5f, Progress = 0.99f, Duration = 1f });
@@ -98,13 +98,13 @@ public class StepTests
         match.Step();
         Assert.Equal(3, match.Fleets.Count);
         Assert.Equal(30f, match.Islands[2].Troops);
-        float rebuilt = Match.Distance(match.Islands[0], match.Islands[2]) * 5f + 1.05f;
+        var rebuilt = Match.Distance(match.Islands[0], match.Islands[2]) * 5f + 1.05f;
         Assert.Equal(rebuilt, match.Fleets[1].Duration);
         Assert.Equal(rebuilt, match.Fleets[2].Duration);
         Assert.Equal(Match.StepSeconds / rebuilt, match.Fleets[1].Progress);
 
         // 1 s at 30 steps per second, within single-precision rounding of the progress.
-        int steps = 1;
+        var steps = 1;
         while (match.Fleets.Count > 0 && match.Fleets[0].Amount == 5f && steps < 100)
         {
             match.Step();
@@ -118,7 +118,7 @@ public class StepTests
     [Fact]
     public void TakingTheEnemyHomeWinsAndBothHomesFallingIsADraw()
     {
-        Match win = Seas.Duel();
+        var win = Seas.Duel();
         Seas.Arriving(win, Side.Player, 1, 41f);
         win.Step();
         Assert.True(win.Finished);
@@ -126,12 +126,12 @@ public class StepTests
         Assert.Equal(1f, win.Score(Side.Player));
         Assert.Equal(0f, win.Score(Side.Enemy));
 
-        Match loss = Seas.Duel();
+        var loss = Seas.Duel();
         Seas.Arriving(loss, Side.Enemy, 0, 41f);
         loss.Step();
         Assert.Equal((true, Side.Enemy), (loss.Finished, loss.Winner));
 
-        Match draw = Seas.Duel();
+        var draw = Seas.Duel();
         Seas.Arriving(draw, Side.Enemy, 0, 41f);
         Seas.Arriving(draw, Side.Player, 1, 41f);
         draw.Step();
@@ -140,7 +140,7 @@ public class StepTests
         Assert.Equal(0.5f, draw.Score(Side.Enemy));
 
         // Nothing moves any more.
-        float time = draw.Time;
+        var time = draw.Time;
         draw.Step();
         Assert.Equal(time, draw.Time);
         Assert.Equal(1, draw.Tick);
@@ -156,9 +156,9 @@ public class StepTests
     [InlineData(7200f, 108000)]
     public void TimeLimitEndsTheMatchAtItsTick(float limit, int ticks)
     {
-        Match match = Seas.Duel();
+        var match = Seas.Duel();
         match.TimeLimitSeconds = limit;
-        for (int i = 1; i < ticks; i++)
+        for (var i = 1; i < ticks; i++)
         {
             match.Step();
         }
@@ -191,14 +191,14 @@ public class StepTests
     public void ScoreDecidesTheTimeLimitWithADrawMargin(float playerTotal, float enemyTotal, Side winner)
     {
         // A home is worth 25 + 8 + 3 × production + 0.12 × troops; production 0 leaves the troops to set the total.
-        Match match = Seas.Duel();
+        var match = Seas.Duel();
         match.Islands[0].Troops = (playerTotal - 33f) / 0.12f;
         match.Islands[1].Troops = (enemyTotal - 33f) / 0.12f;
         match.Islands[0].Capacity = 1000f;
         match.Islands[1].Capacity = 1000f;
         match.TimeLimitSeconds = Match.StepSeconds;
 
-        float player = match.Score(Side.Player);
+        var player = match.Score(Side.Player);
         Assert.Equal((playerTotal - enemyTotal) * 0.5f / (playerTotal + enemyTotal) + 0.5f, player, 0.0001f);
         Assert.Equal(1f, player + match.Score(Side.Enemy), 0.0001f);
 
@@ -210,13 +210,13 @@ public class StepTests
     [Fact]
     public void ScoreCountsFleetsAndNotTheNeutral()
     {
-        Match match = Seas.Duel(Seas.Island(0, 0.5f, 0.5f, Side.Neutral, 50f, production: 1f));
+        var match = Seas.Duel(Seas.Island(0, 0.5f, 0.5f, Side.Neutral, 50f, production: 1f));
         match.Islands[0].Production = 2f;
         match.Islands[1].Production = -4f; // counts as 0
         match.Fleets.Add(new Fleet { From = 0, To = 2, Owner = Side.Player, Amount = 10f, Duration = 1f });
 
-        float own = 2f * 3f + 8f + 40f * 0.12f + 25f + 10f * 0.12f;
-        float other = 0f * 3f + 8f + 40f * 0.12f + 25f;
+        var own = 2f * 3f + 8f + 40f * 0.12f + 25f + 10f * 0.12f;
+        var other = 0f * 3f + 8f + 40f * 0.12f + 25f;
         Assert.Equal((own - other) * 0.5f / (own + other) + 0.5f, match.Score(Side.Player));
         Assert.Equal((other - own) * 0.5f / (own + other) + 0.5f, match.Score(Side.Enemy));
         Assert.Equal(0f, match.Score(Side.Neutral));
@@ -225,12 +225,12 @@ public class StepTests
     [Fact]
     public void ABrokenFleetDoesNotDecideTheTimeLimit()
     {
-        Match match = Seas.Duel();
+        var match = Seas.Duel();
         match.Fleets.Add(new Fleet { From = 0, To = 1, Owner = Side.Player, Amount = float.NaN, Duration = 100f });
         match.Fleets.Add(new Fleet { From = 1, To = 0, Owner = Side.Enemy, Amount = float.PositiveInfinity, Duration = 100f });
         Assert.Equal(0.5f, match.Score(Side.Player));
         match.TimeLimitSeconds = 1f;
-        for (int i = 0; i < 30; i++)
+        for (var i = 0; i < 30; i++)
         {
             match.Step();
         }
@@ -241,7 +241,7 @@ public class StepTests
     [Fact]
     public void ASideWithNothingScoresZero()
     {
-        Match match = Seas.Duel();
+        var match = Seas.Duel();
         match.Islands[0].Owner = Side.Neutral; // not stepped, so the match stays unfinished
         Assert.Equal(0f, match.Score(Side.Player));
         Assert.Equal(1f, match.Score(Side.Enemy));
@@ -253,7 +253,7 @@ public class StepTests
         Match source = new(2, 77);
         Assert.True(source.Send(new Move(0, 2, 0.5f), Side.Player));
         source.Step();
-        Match clone = source.Clone();
+        var clone = source.Clone();
 
         Assert.Equal(source.Tick, clone.Tick);
         Assert.Equal((source.Seed, source.Arena, source.ExpeditionLevel, source.Time, source.TimeLimitSeconds),
@@ -261,9 +261,9 @@ public class StepTests
         Assert.Equal(Seas.Routes(source), Seas.Routes(clone));
         Assert.False(clone.CanSend(0, 2, Side.Player)); // the cooldown is copied
 
-        string before = Snapshot(source);
+        var before = Snapshot(source);
         Assert.Equal(before, Snapshot(clone));
-        for (int i = 0; i < 200; i++)
+        for (var i = 0; i < 200; i++)
         {
             clone.Step();
             clone.Send(new Move(0, 3, 0.8f), Side.Player);
@@ -287,7 +287,7 @@ public class StepTests
     public void AScriptedBattleKeepsItsExactFloats()
     {
         // Pinned so that a reordered float expression shows up here, on any machine.
-        Match match = Played();
+        var match = Played();
         Assert.Equal("1500 4 1212121112222 54FCC13F", $"{match.Tick} {match.Fleets.Count} {string.Concat(match.Islands.Select(i => (int)i.Owner))} {Checksum(match):X8}");
     }
 
@@ -295,19 +295,19 @@ public class StepTests
 
     private static uint Checksum(Match match)
     {
-        uint hash = 2166136261;
+        var hash = 2166136261;
         void Add(float value)
         {
             hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(value)) * 16777619;
         }
 
-        foreach (Island island in match.Islands)
+        foreach (var island in match.Islands)
         {
             Add(island.Troops);
             Add((float)island.Owner);
         }
 
-        foreach (Fleet fleet in match.Fleets)
+        foreach (var fleet in match.Fleets)
         {
             Add(fleet.Amount);
             Add(fleet.Progress);
@@ -323,13 +323,13 @@ public class StepTests
     private static Match Played()
     {
         Match match = new(5, 2726);
-        for (int tick = 0; tick < 1500 && !match.Finished; tick++)
+        for (var tick = 0; tick < 1500 && !match.Finished; tick++)
         {
             if (tick % 20 == 0)
             {
-                foreach (Side side in new[] { Side.Player, Side.Enemy })
+                foreach (var side in new[] { Side.Player, Side.Enemy })
                 {
-                    List<Move> moves = match.Candidates(side);
+                    var moves = match.Candidates(side);
                     match.Send(moves[(tick * 7 + (int)side * 13) % moves.Count], side);
                 }
             }

@@ -11,8 +11,14 @@ public class FlowArtTests
     {
         var list = islands.Select((s, i) => new Island
         {
-            Id = i, X = s.X, Y = s.Y, Owner = s.Owner, Kind = s.Kind, Troops = s.Troops,
-            Capacity = s.Kind == IslandKind.Home ? 90f : 65f, Production = 1f,
+            Id = i,
+            X = s.X,
+            Y = s.Y,
+            Owner = s.Owner,
+            Kind = s.Kind,
+            Troops = s.Troops,
+            Capacity = s.Kind == IslandKind.Home ? 90f : 65f,
+            Production = 1f,
         }).ToList();
         var edges = new bool[list.Count, list.Count];
         for (var i = 0; i + 1 < list.Count; i++) edges[i, i + 1] = edges[i + 1, i] = true;

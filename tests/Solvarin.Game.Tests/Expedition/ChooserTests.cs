@@ -277,7 +277,7 @@ public class ChooserTests
     }
 
     // How the battle's status line begins for each kind of battle.
-    static string StatusLine(bool teaching, bool teaming) =>
+    private static string StatusLine(bool teaching, bool teaming) =>
         teaming ? "共闘  /  " : teaching ? "教えて育てる  /  時間は停止中" : "AIの腕試し  /  相棒が指揮中";
 
     [Fact]

@@ -109,7 +109,9 @@ public class TerrainArtTests
         {
             if (Vector2.Distance(v[i].Position, a + n) < 1e-3f && Vector2.Distance(v[i + 1].Position, b + n) < 1e-3f
                 && Vector2.Distance(v[i + 2].Position, b - n) < 1e-3f)
+            {
                 return v[i].Color;
+            }
         }
         return null;
     }
@@ -117,8 +119,11 @@ public class TerrainArtTests
     private static (int A, int B) FindRoute(Match world, Func<Island, Island, bool> test)
     {
         for (var a = 0; a < world.Islands.Count; a++)
+        {
             for (var b = a + 1; b < world.Islands.Count; b++)
                 if (world.Connected(a, b) && test(world.Islands[a], world.Islands[b])) return (a, b);
+        }
+
         throw new InvalidOperationException("No such route.");
     }
 

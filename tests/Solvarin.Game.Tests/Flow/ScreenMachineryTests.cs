@@ -42,7 +42,7 @@ public class ScreenMachineryTests
         var troops = world.Islands.Select(i => i.Troops).ToList();
         var view = new BoardView(world);
         var art = view.Build(game.Page!, selected: -1, companionFleet: null);
-        for (int i = 0; i < 30; i++)
+        for (var i = 0; i < 30; i++)
         {
             view.UpdateLabels();
             art.Refresh(1f / 60f);

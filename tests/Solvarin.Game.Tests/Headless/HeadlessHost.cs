@@ -95,12 +95,30 @@ public sealed class HeadlessHost : IPlatform
         return true;
     }
 
+    /// <summary>Set: no handler can be started, as on a desktop without a default image viewer.</summary>
+    public bool OpenFails { get; set; }
+
+    /// <summary>Set: the handler starts, then reports that it cannot show the file (at once, on this thread).</summary>
+    public bool OpenFailsLater { get; set; }
+
+    public bool OpenFile(string path, Action failedLater)
+    {
+        if (!OpenFile(path)) return false;
+        if (OpenFailsLater) failedLater();
+        return true;
+    }
+
     /// <summary>Records the file; like the desktop, a missing file is refused.</summary>
     public bool OpenFile(string path)
     {
         if (!File.Exists(path))
         {
             Log("Open: no file at " + path);
+            return false;
+        }
+        if (OpenFails)
+        {
+            Log("Open: could not start the default handler for " + path);
             return false;
         }
         Opened.Add(Path.GetFullPath(path));

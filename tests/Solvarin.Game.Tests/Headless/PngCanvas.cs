@@ -54,8 +54,10 @@ public sealed class PngCanvas(int width, int height) : ICanvas
     {
         var r = Bounds(rect);
         for (var y = (int)MathF.Round(r.Y); y < (int)MathF.Round(r.Bottom); y++)
+        {
             for (var x = (int)MathF.Round(r.X); x < (int)MathF.Round(r.Right); x++)
                 Pixel(x, y, color);
+        }
     }
 
     private void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
@@ -66,6 +68,7 @@ public sealed class PngCanvas(int width, int height) : ICanvas
         float right = MathF.Max(a.X, MathF.Max(b.X, c.X)), bottom = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
         var r = Bounds(new RectF(left, top, right - left, bottom - top));
         for (var y = (int)MathF.Floor(r.Y); y < (int)MathF.Ceiling(r.Bottom); y++)
+        {
             for (var x = (int)MathF.Floor(r.X); x < (int)MathF.Ceiling(r.Right); x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
@@ -74,6 +77,7 @@ public sealed class PngCanvas(int width, int height) : ICanvas
                 var w2 = Cross(a - c, p - c) / area;
                 if (w0 >= 0 && w1 >= 0 && w2 >= 0) Pixel(x, y, color);
             }
+        }
     }
 
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;

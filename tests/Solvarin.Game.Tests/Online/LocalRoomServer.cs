@@ -13,9 +13,9 @@ namespace Solvarin.Game.Tests.Online;
 /// </summary>
 internal sealed class LocalRoomServer : IAsyncDisposable
 {
-    readonly WebApplication app;
+    private readonly WebApplication app;
 
-    LocalRoomServer(WebApplication app, string address)
+    private LocalRoomServer(WebApplication app, string address)
     {
         this.app = app;
         Address = address;
@@ -35,9 +35,9 @@ internal sealed class LocalRoomServer : IAsyncDisposable
             "--Rooms:CloseTimeoutSeconds=1",
         };
         foreach (var setting in settings) args.Add("--Rooms:" + setting);
-        WebApplication app = RoomServerHost.Build([.. args]);
+        var app = RoomServerHost.Build([.. args]);
         await app.StartAsync();
-        string bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         return new LocalRoomServer(app, bound.TrimEnd('/') + "/");
     }
 

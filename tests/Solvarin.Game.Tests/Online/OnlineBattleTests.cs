@@ -10,10 +10,10 @@ namespace Solvarin.Game.Tests.Online;
 /// </summary>
 public sealed class OnlineBattleTests : IAsyncLifetime
 {
-    ScriptedRoomServer server = null!;
-    ScreenHarness player = null!;
-    ScriptedSocket socket = null!;
-    Match world = null!;
+    private ScriptedRoomServer server = null!;
+    private ScreenHarness player = null!;
+    private ScriptedSocket socket = null!;
+    private Match world = null!;
 
     public async Task InitializeAsync()
     {
@@ -34,34 +34,34 @@ public sealed class OnlineBattleTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    OnlineBattleScreen Battle => player.Game.OnlineBattle ?? throw new InvalidOperationException("not on the online battle");
+    private OnlineBattleScreen Battle => player.Game.OnlineBattle ?? throw new InvalidOperationException("not on the online battle");
 
-    OnlineRoom Room => player.Game.online!;
+    private OnlineRoom Room => player.Game.online!;
 
-    FlowArt Board => Battle.Board!;
+    private FlowArt Board => Battle.Board!;
 
-    void TapIsland(int id) => player.Host.TapBoard(Board, Board.Position(Room.World!.Islands[id]));
+    private void TapIsland(int id) => player.Host.TapBoard(Board, Board.Position(Room.World!.Islands[id]));
 
-    int Neighbour(int of) => Enumerable.Range(0, world.Islands.Count).First(i => i != of && world.Connected(of, i));
+    private int Neighbour(int of) => Enumerable.Range(0, world.Islands.Count).First(i => i != of && world.Connected(of, i));
 
-    int Stranger(int of) => Enumerable.Range(0, world.Islands.Count).First(i => i != of && !world.Connected(of, i));
+    private int Stranger(int of) => Enumerable.Range(0, world.Islands.Count).First(i => i != of && !world.Connected(of, i));
 
     /// <summary>Sends a snapshot and waits until the game has applied it.</summary>
-    async Task Show(string phase, float time, float countdown = 0f)
+    private async Task Show(string phase, float time, float countdown = 0f)
     {
         world.Time = time;
         await socket.SendAsync(State(world, phase, countdown));
         await Until(() => Room.State?.phase == phase && Room.World!.Time == time, player);
     }
 
-    async Task AssistOff()
+    private async Task AssistOff()
     {
         player.Click("相棒の支援：ON");
         Assert.True(player.HasButton("相棒の支援：OFF"));
         await Show("playing", 1f);
     }
 
-    string[] Orders() => [.. socket.Received.Where(t => t.Contains("\"order\"", StringComparison.Ordinal))];
+    private string[] Orders() => [.. socket.Received.Where(t => t.Contains("\"order\"", StringComparison.Ordinal))];
 
     [Fact]
     public async Task TheCountdownShowsTheBoardAndTouchesDoNothing()
@@ -147,7 +147,7 @@ public sealed class OnlineBattleTests : IAsyncLifetime
 
         await socket.SendAsync(Ack(1, accepted));
         await Until(() => Room.Orders.Pending.Count == 0, player);
-        float wait = Room.Orders.Ready[0] - player.Game.Now;
+        var wait = Room.Orders.Ready[0] - player.Game.Now;
         Assert.InRange(wait, block - 0.2f, block + 0.001f);
         Assert.True(player.ShowsText(notice));
         Assert.False(Battle.OnlineCanOrder(0));
@@ -155,7 +155,7 @@ public sealed class OnlineBattleTests : IAsyncLifetime
         Assert.True(Battle.OnlineCanOrder(0));
 
         // Unknown and repeated answers change nothing.
-        float ready = Room.Orders.Ready[0];
+        var ready = Room.Orders.Ready[0];
         await socket.SendAsync(Ack(1, !accepted), Ack(7, true), State(world, "playing"));
         await Until(() => Room.World!.Time == world.Time && player.Game.online!.LastMessage > 0, player);
         player.Frame();
@@ -166,7 +166,7 @@ public sealed class OnlineBattleTests : IAsyncLifetime
     public async Task AnAcceptedManualOrderTeachesFromTheSnapshotOfTheOrderAndIsSaved()
     {
         await AssistOff();
-        int lessons = player.Game.Brain.Lessons;
+        var lessons = player.Game.Brain.Lessons;
         TapIsland(0);
         TapIsland(Neighbour(0));
         await Until(() => Orders().Length == 1, player);
@@ -202,7 +202,7 @@ public sealed class OnlineBattleTests : IAsyncLifetime
         await AssistOff();
         world.Islands[2].Owner = Side.Player;
         world.Islands[2].Troops = 30f;
-        for (int i = 1; i <= 6; i++) await Show("playing", 1f + i * 0.5f);
+        for (var i = 1; i <= 6; i++) await Show("playing", 1f + i * 0.5f);
         Assert.Empty(Orders());
         Assert.True(player.ShowsText("支援OFF。あなたが軍全体を動かしています。"));
     }
@@ -216,11 +216,11 @@ public sealed class OnlineBattleTests : IAsyncLifetime
         await Show("playing", 0.5f);
         TapIsland(0);
         Assert.Equal(0, Room.Selected);
-        for (int i = 1; i <= 8; i++)
+        for (var i = 1; i <= 8; i++)
         {
             await Show("playing", 0.5f + i * 0.5f);
             var sent = Orders();
-            for (int id = 1; id <= sent.Length; id++)
+            for (var id = 1; id <= sent.Length; id++)
             {
                 if (Room.Orders.Pending.ContainsKey(id)) await socket.SendAsync(Ack(id, false));
             }
@@ -233,7 +233,7 @@ public sealed class OnlineBattleTests : IAsyncLifetime
 
         // The server's clock standing still brings no new decision.
         await Until(() => Room.Orders.Pending.Count == 0, player);
-        int before = Orders().Length;
+        var before = Orders().Length;
         player.Frame(2f);
         player.Frames(30);
         Assert.Equal(before, Orders().Length);
@@ -244,10 +244,10 @@ public sealed class OnlineBattleTests : IAsyncLifetime
     {
         world.Islands[2].Owner = Side.Player;
         world.Islands[2].Troops = 30f;
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
             await Show("playing", i * 0.5f);
-            for (int id = 1; id <= Orders().Length; id++)
+            for (var id = 1; id <= Orders().Length; id++)
             {
                 if (Room.Orders.Pending.ContainsKey(id)) await socket.SendAsync(Ack(id, false));
             }
@@ -261,7 +261,7 @@ public sealed class OnlineBattleTests : IAsyncLifetime
     {
         await AssistOff();
         player.Frame();
-        int played = player.Host.Audio.Played.Count;
+        var played = player.Host.Audio.Played.Count;
         world.Islands[2].Owner = Side.Player;
         await Show("playing", 2f);
         player.Frame();

@@ -33,7 +33,7 @@ internal static class OnlineDriver
             if (clock.Elapsed.TotalSeconds > 20) throw new TimeoutException("The condition did not hold in time.");
             await Task.Delay(8);
             var now = clock.Elapsed;
-            float seconds = (float)Math.Max(0.001, (now - last).TotalSeconds);
+            var seconds = (float)Math.Max(0.001, (now - last).TotalSeconds);
             last = now;
             foreach (var player in players) player.Frame(seconds);
         }
@@ -65,9 +65,9 @@ internal static class OnlineDriver
     public static string State(Match world, string phase, float countdown = 0f, string reason = "", string opponent = "ソラ")
     {
         var edges = new List<OnlineEdge>();
-        for (int a = 0; a < world.Islands.Count; a++)
+        for (var a = 0; a < world.Islands.Count; a++)
         {
-            for (int b = a + 1; b < world.Islands.Count; b++)
+            for (var b = a + 1; b < world.Islands.Count; b++)
             {
                 if (world.Connected(a, b)) edges.Add(new OnlineEdge { from = a, to = b });
             }

@@ -4,7 +4,7 @@ namespace Solvarin.Game.Tests.Online;
 
 public sealed class OnlineLobbyTests
 {
-    static FlowNameInput Field(ScreenHarness player) => player.Game.Page!.Descendants().OfType<FlowNameInput>().Single();
+    private static FlowNameInput Field(ScreenHarness player) => player.Game.Page!.Descendants().OfType<FlowNameInput>().Single();
 
     [Fact]
     public void HomeOpensTheLobbyWithItsTextsAndHomeLeadsBack()

@@ -13,7 +13,7 @@ public sealed class OnlineMatchTests
         await using var server = await LocalRoomServer.StartAsync("MatchSeconds=5");
         using var host = Player(server.Address, "ミナ");
         using var guest = Player(server.Address, "ソラ");
-        int hostMatches = host.Game.Brain.Matches;
+        var hostMatches = host.Game.Brain.Matches;
 
         // The host opens the lobby from home and makes a room.
         host.Click("オンラインで対戦");
@@ -21,7 +21,7 @@ public sealed class OnlineMatchTests
         host.Click("部屋を作って、友達を招待");
         Assert.Equal("online-connecting", host.Game.CurrentScreen);
         await Reach(host, "online-waiting");
-        string code = host.Game.online!.Code;
+        var code = host.Game.online!.Code;
         Assert.Matches("^[A-HJ-NP-Z2-9]{8}$", code);
         Assert.True(host.ShowsText(code));
         host.Click("合言葉をコピー");
@@ -88,7 +88,7 @@ public sealed class OnlineMatchTests
 
         first.Game.JoinOnline(null);
         await Reach(first, "online-waiting");
-        string code = first.Game.online!.Code;
+        var code = first.Game.online!.Code;
         second.Game.JoinOnline(code);
         await Until(() => second.Game.CurrentScreen == "online-battle", first, second);
         third.Game.JoinOnline(code);
@@ -131,7 +131,7 @@ public sealed class OnlineMatchTests
         // Nothing listens on this loopback port.
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         player.Game.RoomServer = "http://127.0.0.1:" + port + "/";
         player.Game.JoinOnline(null);

@@ -5,7 +5,7 @@ namespace Solvarin.Game.Tests.Online;
 
 public sealed class OnlineOrdersTests
 {
-    static Match World(float troops)
+    private static Match World(float troops)
     {
         var world = new Match(0, 2041);
         world.Islands[0].Troops = troops;
@@ -36,7 +36,7 @@ public sealed class OnlineOrdersTests
     {
         var orders = new OnlineOrders();
         var world = World(30f);
-        int id = orders.Record(new Move(0, 2, 0.55f), null, human: false)!.Value;
+        var id = orders.Record(new Move(0, 2, 0.55f), null, human: false)!.Value;
         Assert.False(orders.CanOrder(world, 0, 100f));
         Assert.NotNull(orders.Acknowledge(id, accepted, 10f));
         Assert.False(orders.CanOrder(world, 0, 10f + stillBlocked));
@@ -47,7 +47,7 @@ public sealed class OnlineOrdersTests
     public void UnknownAndRepeatedAnswersChangeNothing()
     {
         var orders = new OnlineOrders();
-        int id = orders.Record(new Move(0, 2, 0.55f), null, human: true)!.Value;
+        var id = orders.Record(new Move(0, 2, 0.55f), null, human: true)!.Value;
         Assert.Null(orders.Acknowledge(id + 1, true, 0f));
         Assert.Single(orders.Pending);
         Assert.NotNull(orders.Acknowledge(id, false, 0f));

@@ -9,8 +9,8 @@ namespace Solvarin.Game.Tests.Online;
 /// </summary>
 public sealed class OnlineRoomFaultTests : IAsyncLifetime
 {
-    ScriptedRoomServer server = null!;
-    ScreenHarness player = null!;
+    private ScriptedRoomServer server = null!;
+    private ScreenHarness player = null!;
 
     public async Task InitializeAsync()
     {
@@ -26,7 +26,7 @@ public sealed class OnlineRoomFaultTests : IAsyncLifetime
     }
 
     /// <summary>Joins the scripted room by code and waits for the waiting room.</summary>
-    async Task<ScriptedSocket> Waiting(bool welcome = true)
+    private async Task<ScriptedSocket> Waiting(bool welcome = true)
     {
         player.Game.OpenOnline();
         player.Game.JoinOnline("ABCDEFGH");
@@ -37,7 +37,7 @@ public sealed class OnlineRoomFaultTests : IAsyncLifetime
         return socket;
     }
 
-    async Task<string> FailureAfter(params string[] texts)
+    private async Task<string> FailureAfter(params string[] texts)
     {
         var socket = await Waiting();
         await socket.SendAsync(texts);
@@ -120,11 +120,11 @@ public sealed class OnlineRoomFaultTests : IAsyncLifetime
         Assert.Equal("通信が途切れました。この対戦は無効です。", Subtitle(player));
     }
 
-    static string[] Burst(int count)
+    private static string[] Burst(int count)
     {
         var world = Arena();
         var burst = new string[count];
-        for (int i = 0; i < burst.Length; i++)
+        for (var i = 0; i < burst.Length; i++)
         {
             world.Time = (i + 1) * 0.1f;
             burst[i] = State(world, "waiting");
@@ -137,7 +137,7 @@ public sealed class OnlineRoomFaultTests : IAsyncLifetime
     {
         var socket = await Waiting();
         var room = player.Game.online!;
-        int before = room.MessagesRead;
+        var before = room.MessagesRead;
         await socket.SendAsync(Burst(41));
         await socket.CloseAsync();
 

@@ -6,8 +6,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -19,10 +19,10 @@ namespace Solvarin.Game.Tests.Online;
 /// </summary>
 internal sealed class ScriptedRoomServer : IAsyncDisposable
 {
-    readonly WebApplication app;
-    readonly CancellationTokenSource stopping = new();
+    private readonly WebApplication app;
+    private readonly CancellationTokenSource stopping = new();
 
-    ScriptedRoomServer(WebApplication app, string address)
+    private ScriptedRoomServer(WebApplication app, string address)
     {
         this.app = app;
         Address = address;
@@ -41,15 +41,15 @@ internal sealed class ScriptedRoomServer : IAsyncDisposable
 
     public static async Task<ScriptedRoomServer> StartAsync()
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
-        WebApplication app = builder.Build();
+        var app = builder.Build();
         ScriptedRoomServer? server = null;
         app.UseWebSockets();
         app.Run(context => server!.Handle(context));
         await app.StartAsync();
-        string bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         server = new ScriptedRoomServer(app, bound.TrimEnd('/') + "/");
         return server;
     }
@@ -67,7 +67,7 @@ internal sealed class ScriptedRoomServer : IAsyncDisposable
         }
     }
 
-    async Task Handle(HttpContext context)
+    private async Task Handle(HttpContext context)
     {
         if (context.Request.Path == "/rooms" && context.Request.Method == "POST")
         {
@@ -80,7 +80,7 @@ internal sealed class ScriptedRoomServer : IAsyncDisposable
             return;
         }
         if (Gate is { } gate) await gate.Task.WaitAsync(stopping.Token);
-        using WebSocket socket = await context.WebSockets.AcceptWebSocketAsync();
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
         var scripted = new ScriptedSocket(socket, context.Request.Path, stopping.Token);
         Sockets.Enqueue(scripted);
         await scripted.ReadUntilClosed();
@@ -105,7 +105,7 @@ internal sealed class ScriptedRoomServer : IAsyncDisposable
 /// <summary>The server end of one scripted room socket.</summary>
 internal sealed class ScriptedSocket(WebSocket socket, string path, CancellationToken stopping)
 {
-    readonly SemaphoreSlim sending = new(1, 1);
+    private readonly SemaphoreSlim sending = new(1, 1);
 
     public string Path => path;
 

@@ -5,20 +5,20 @@ namespace Solvarin.Game.Tests.Screens;
 
 public sealed class BattleInputTests : IDisposable
 {
-    readonly ScreenHarness h = new();
+    private readonly ScreenHarness h = new();
 
     public void Dispose() => h.Dispose();
 
-    const string FirstTouch = "① 下のミント色の島から、白い島へ。\n線でつながった島に兵を送れます。";
+    private const string FirstTouch = "① 下のミント色の島から、白い島へ。\n線でつながった島に兵を送れます。";
 
     // Chapter 1's sea: the player's home 0 is joined to 2, 3 and 4; 5 and 6 are not its neighbours.
-    void Teaching()
+    private void Teaching()
     {
         h.Game.StartChapter(0, teaching: true);
         Assert.True(h.ShowsTimeStopped());
     }
 
-    void AssertLessonSentAndFourSecondsRun(Match world, float troopsBefore)
+    private void AssertLessonSentAndFourSecondsRun(Match world, float troopsBefore)
     {
         Assert.Single(world.Fleets);
         Assert.Equal(0, world.Fleets[0].From);
@@ -32,7 +32,7 @@ public sealed class BattleInputTests : IDisposable
         Assert.True(h.ShowsText(FlowGame.LessonDecisionText(lesson))); // the lesson's toast
         Assert.True(h.ShowsLessonRunning());
 
-        for (int i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
+        for (var i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
             h.Frame(1f / 60f);
         Assert.True(h.ShowsTimeStopped());
         // Exactly 4 s of match time: 120 steps, stopped at the first step that reaches it.
@@ -50,7 +50,7 @@ public sealed class BattleInputTests : IDisposable
     {
         Teaching();
         var world = h.Game.World!;
-        float troops = world.Islands[0].Troops;
+        var troops = world.Islands[0].Troops;
         h.DragBoard(0, 2);
         AssertLessonSentAndFourSecondsRun(world, troops);
     }
@@ -60,7 +60,7 @@ public sealed class BattleInputTests : IDisposable
     {
         Teaching();
         var world = h.Game.World!;
-        float troops = world.Islands[0].Troops;
+        var troops = world.Islands[0].Troops;
         h.TapIsland(0);
         Assert.Equal(0, h.RingedIsland);
         Assert.True(h.ControlLineShowsASplit);
@@ -77,7 +77,7 @@ public sealed class BattleInputTests : IDisposable
         Assert.True(h.ShowsText(FirstTouch));
         h.Click("4秒進む");
         Assert.False(h.ShowsText(FirstTouch));
-        for (int i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
+        for (var i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
             h.Frame(1f / 60f);
         Assert.Equal(120, (int)MathF.Round(h.Game.World!.Time / Match.StepSeconds));
         Assert.False(h.ShowsText(FirstTouch));
@@ -93,11 +93,11 @@ public sealed class BattleInputTests : IDisposable
     {
         h.Game.StartChapter(0, teaching: false);
         var world = h.Game.World!;
-        for (int i = 0; i < startStep; i++)
+        for (var i = 0; i < startStep; i++)
             world.Step();
         h.Click("時間を止めて、一手教える");
         h.Click("4秒進む");
-        for (int i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
+        for (var i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
             h.Frame(1f / 60f);
         Assert.True(h.ShowsTimeStopped());
         Assert.Equal(startStep + 120, (int)MathF.Round(world.Time / Match.StepSeconds));
@@ -117,7 +117,7 @@ public sealed class BattleInputTests : IDisposable
     {
         Teaching();
         var world = h.Game.World!;
-        int target = 2;
+        var target = 2;
         switch (fault)
         {
             case "unconnected":
@@ -130,7 +130,7 @@ public sealed class BattleInputTests : IDisposable
                 Assert.True(world.Send(new Move { From = 0, To = 3, Ratio = 0.3f }, Side.Player));
                 break;
         }
-        int fleets = world.Fleets.Count;
+        var fleets = world.Fleets.Count;
         h.TapIsland(0);
         if (fault == "lost")
             world.Islands[0].Owner = Side.Enemy;
@@ -171,7 +171,7 @@ public sealed class BattleInputTests : IDisposable
     {
         h.Game.StartChapter(0, teaching: false);
         h.Frames(2);
-        int fleets = h.Game.World!.Fleets.Count;
+        var fleets = h.Game.World!.Fleets.Count;
         h.TapIsland(0);
         Assert.True(h.ShowsText("「一手教える」で時間を止められます。"));
         Assert.Equal(-1, h.RingedIsland);
@@ -221,7 +221,7 @@ public sealed class BattleInputTests : IDisposable
         Assert.Equal(1, h.SavedRecord().Brain!.Lessons);
         Assert.True(h.SavedRecord().Brain!.Memories[0].Hold);
         Assert.True(h.ShowsLessonRunning());
-        for (int i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
+        for (var i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
             h.Frame(1f / 60f);
         Assert.Equal(120, (int)MathF.Round(world.Time / Match.StepSeconds)); // the lesson's four seconds
         Assert.DoesNotContain(world.Fleets, f => f.Owner == Side.Player);
@@ -235,8 +235,8 @@ public sealed class BattleInputTests : IDisposable
         world.Islands[0].Troops = 40f;
         var target = world.Islands.First(i => world.Connected(0, i.Id));
         h.Frames(2);
-        float before = world.Time;
-        int fleets = world.Fleets.Count;
+        var before = world.Time;
+        var fleets = world.Fleets.Count;
         h.DragBoard(0, target.Id);
         Assert.True(world.Time > before);
         var mine = world.Fleets.Skip(fleets).Single(f => f.From == 0 && f.To == target.Id);

@@ -6,7 +6,7 @@ namespace Solvarin.Game.Tests.Screens;
 
 public sealed class BattleLoopTests : IDisposable
 {
-    readonly ScreenHarness h = new();
+    private readonly ScreenHarness h = new();
 
     public void Dispose() => h.Dispose();
 
@@ -75,7 +75,7 @@ public sealed class BattleLoopTests : IDisposable
         Assert.True(h.HasButton("3×"));
         Assert.False(h.HasButton("1×"));
         // 3× at 60 fps: 1.5 steps a frame.
-        int start = Ticks(world);
+        var start = Ticks(world);
         h.Frames(40);
         Assert.InRange(Ticks(world) - start, 59, 60);
         Assert.Equal(2f / 3f * (Ticks(world) / 20 + 1), h.Game.Battle!.nextDecision, 3);
@@ -87,7 +87,7 @@ public sealed class BattleLoopTests : IDisposable
         h.Game.StartChapter(0, teaching: false);
         h.Game.ToggleSpeed();
         var world = h.Game.World!;
-        float before = world.Time + h.Game.Battle!.accumulator;
+        var before = world.Time + h.Game.Battle!.accumulator;
         h.Frame(5f);
         // 0.12 s × 3 = 0.36 s of match time, not 15 s.
         Assert.Equal(before + 0.36f, world.Time + h.Game.Battle!.accumulator, 4);
@@ -131,7 +131,7 @@ public sealed class BattleLoopTests : IDisposable
         h.Game.StartChapter(0, teaching: false);
         h.Frames(10);
         h.Click("Ⅱ");
-        float at = h.Game.World!.Time;
+        var at = h.Game.World!.Time;
         h.Frames(30);
         Assert.Equal(at, h.Game.World.Time);
         h.Click("つづける");
@@ -148,13 +148,13 @@ public sealed class BattleLoopTests : IDisposable
         h.Click("1×");
         Assert.True(h.HasButton("3×"));
         var world = h.Game.World!;
-        for (int i = 0; i < 5000 && h.Game.CurrentScreen == "battle"; i++)
+        for (var i = 0; i < 5000 && h.Game.CurrentScreen == "battle"; i++)
             h.Frame(1f / 60f);
         Assert.True(world.Finished);
         Assert.Equal("result", h.Game.CurrentScreen);
         Assert.True(h.ShowsText("CHALLENGE COMPLETE"));
 
-        bool won = world.Winner == Side.Player;
+        var won = world.Winner == Side.Player;
         var saved = h.SavedRecord();
         Assert.Equal(1, saved.Brain!.Matches);
         Assert.Equal(won ? 1 : 0, saved.Brain.Wins);
@@ -186,5 +186,5 @@ public sealed class BattleLoopTests : IDisposable
         Assert.True(h.ShowsText("ルカの判断： 島へ兵を送り出す"));
     }
 
-    static int Ticks(Match world) => (int)MathF.Round(world.Time / Match.StepSeconds);
+    private static int Ticks(Match world) => (int)MathF.Round(world.Time / Match.StepSeconds);
 }

@@ -5,12 +5,12 @@ namespace Solvarin.Game.Tests.Screens;
 
 public sealed class CoopSignalTests : IDisposable
 {
-    readonly ScreenHarness h = new();
+    private readonly ScreenHarness h = new();
 
     public void Dispose() => h.Dispose();
 
     // A co-op battle on the first endless sea, with a send from the player's home ready to go.
-    (Match world, Move move) CoopWithOrder()
+    private (Match world, Move move) CoopWithOrder()
     {
         h.Game.StartExpedition(1, teaching: false, teaming: true);
         var world = h.Game.World!;
@@ -28,9 +28,9 @@ public sealed class CoopSignalTests : IDisposable
         var fleet = world.Fleets[^1];
         Assert.True(h.Game.IsCoopCompanionFleet(fleet));
 
-        string name = h.Game.Save.Brain!.Name;
-        string where = FlowGame.CoopDestination(world.Islands[move.To]);
-        int troops = (int)MathF.Floor(fleet.Amount);
+        var name = h.Game.Save.Brain!.Name;
+        var where = FlowGame.CoopDestination(world.Islands[move.To]);
+        var troops = (int)MathF.Floor(fleet.Amount);
 
         world.Time = 10.4f;
         Assert.True(h.Game.CoopSignalFresh);

@@ -5,11 +5,11 @@ namespace Solvarin.Game.Tests.Screens;
 
 public sealed class HomeTests : IDisposable
 {
-    readonly ScreenHarness h = new();
+    private readonly ScreenHarness h = new();
 
     public void Dispose() => h.Dispose();
 
-    static TeachingMemory Memory(string label) => new()
+    private static TeachingMemory Memory(string label) => new()
     {
         Label = label,
         DecisionEvidenceVersion = 1,
@@ -164,13 +164,13 @@ public sealed class HomeTests : IDisposable
     public void MemoriesListTheNewestFour()
     {
         var brain = h.Game.Save.Brain!;
-        for (int i = 1; i <= 5; i++)
+        for (var i = 1; i <= 5; i++)
             brain.Memories.Add(Memory("教え" + i));
         brain.Lessons = 5;
         h.Click("覚えたこと");
         Assert.Equal("memories", h.Game.CurrentScreen);
         Assert.False(h.ShowsText("教え1"));
-        for (int i = 2; i <= 5; i++)
+        for (var i = 2; i <= 5; i++)
             Assert.True(h.ShowsText("教え" + i));
         Assert.True(h.ShowsText("前：兵を送り出さず、待つ\n今：左下の白い島へ55%送る"));
         var labels = h.Texts().Where(t => t.StartsWith("教え", StringComparison.Ordinal)).ToList();

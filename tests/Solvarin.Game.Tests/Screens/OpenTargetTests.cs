@@ -4,7 +4,7 @@ namespace Solvarin.Game.Tests.Screens;
 
 public sealed class OpenTargetTests : IDisposable
 {
-    readonly ScreenHarness h = new();
+    private readonly ScreenHarness h = new();
 
     public void Dispose() => h.Dispose();
 

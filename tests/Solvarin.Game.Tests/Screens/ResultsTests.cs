@@ -5,12 +5,12 @@ namespace Solvarin.Game.Tests.Screens;
 
 public sealed class ResultsTests : IDisposable
 {
-    readonly ScreenHarness h = new();
+    private readonly ScreenHarness h = new();
 
     public void Dispose() => h.Dispose();
 
     // Ends the running battle with the given winner and lets the loop notice it.
-    void End(Side winner)
+    private void End(Side winner)
     {
         var world = h.Game.World!;
         world.Finished = true;
@@ -20,11 +20,11 @@ public sealed class ResultsTests : IDisposable
     }
 
     // The heading of the battle on screen names its chapter or sea.
-    void AssertHeading(string start) =>
+    private void AssertHeading(string start) =>
         Assert.True(h.Host.TextStartingWith(start) is not null, "no heading " + start + " on " + string.Join(" | ", h.Texts()));
 
     // A record that has cleared n seas has won and played at least n.
-    void Cleared(int n)
+    private void Cleared(int n)
     {
         h.Game.Save.ExpeditionCleared = n;
         h.Game.Save.ExpeditionWins = n;

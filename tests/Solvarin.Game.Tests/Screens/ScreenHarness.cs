@@ -10,7 +10,7 @@ namespace Solvarin.Game.Tests.Screens;
 /// </summary>
 internal sealed class ScreenHarness : IDisposable
 {
-    readonly string root;
+    private readonly string root;
 
     public ScreenHarness()
     {
@@ -51,7 +51,7 @@ internal sealed class ScreenHarness : IDisposable
     /// <summary>Clicks the n-th visible button with this label, in draw order.</summary>
     public void ClickNth(string label, int index) => Host.ClickAt(Buttons(label)[index].ScreenRect().Center);
 
-    List<UiButton> Buttons(string label) => Game.Canvas.Root.Descendants().OfType<UiButton>()
+    private List<UiButton> Buttons(string label) => Game.Canvas.Root.Descendants().OfType<UiButton>()
         .Where(b => b.ActiveInHierarchy && b.Label?.Value == label).ToList();
 
     public Color ButtonColor(string label) => Host.FindButton(label)!.Color;
@@ -109,7 +109,7 @@ internal sealed class ScreenHarness : IDisposable
     /// <summary>The pause menu is open.</summary>
     public bool ShowsPauseMenu() => ShowsText("少し、ひと休み。");
 
-    Vector2 IslandPoint(int id) => Board.Position(Game.World!.Islands[id]);
+    private Vector2 IslandPoint(int id) => Board.Position(Game.World!.Islands[id]);
 
     public void DragBoard(int from, int to) => Host.DragBoard(Board, IslandPoint(from), IslandPoint(to));
 

@@ -6,31 +6,37 @@ namespace Solvarin.Game.Tests.Screens;
 
 public sealed class WarMapTests : IDisposable
 {
-    readonly ScreenHarness h = new();
+    private readonly ScreenHarness h = new();
 
     public void Dispose() => h.Dispose();
 
     // A sea of n islands on a line of routes: the two homes, then islands spread west to east.
-    static Match Sea(int n)
+    private static Match Sea(int n)
     {
         var islands = new List<Island>();
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
-            float x = i < 2 ? 0.5f : (i - 2) / (float)Math.Max(1, n - 3);
-            float y = i == 0 ? 0.09f : i == 1 ? 0.91f : 0.3f + 0.4f * ((i * 7) % 5) / 4f;
+            var x = i < 2 ? 0.5f : (i - 2) / (float)Math.Max(1, n - 3);
+            var y = i == 0 ? 0.09f : i == 1 ? 0.91f : 0.3f + 0.4f * ((i * 7) % 5) / 4f;
             islands.Add(new Island
             {
-                Id = i, X = x, Y = y, Owner = i == 0 ? Side.Player : i == 1 ? Side.Enemy : Side.Neutral,
-                Kind = i < 2 ? IslandKind.Home : IslandKind.Normal, Troops = 10, Capacity = 65, Production = 1.25f,
+                Id = i,
+                X = x,
+                Y = y,
+                Owner = i == 0 ? Side.Player : i == 1 ? Side.Enemy : Side.Neutral,
+                Kind = i < 2 ? IslandKind.Home : IslandKind.Normal,
+                Troops = 10,
+                Capacity = 65,
+                Production = 1.25f,
             });
         }
         var edges = new bool[n, n];
-        for (int i = 0; i + 1 < n; i++)
+        for (var i = 0; i + 1 < n; i++)
             edges[i, i + 1] = edges[i + 1, i] = true;
         return new Match(7, 1, islands, edges);
     }
 
-    void Start(Match sea) => h.Game.StartConfiguredMatch(sea, Learner.ExpeditionRival(1), teaching: true);
+    private void Start(Match sea) => h.Game.StartConfiguredMatch(sea, Learner.ExpeditionRival(1), teaching: true);
 
     [Fact]
     public void ThirteenIslandsGetAPlainBoardAndFourteenTheWarMap()

@@ -10,12 +10,12 @@ internal sealed partial class BattleScreen
     internal BoardView View { get; }
 
     /// <summary>The board of the current page.</summary>
-    FlowArt? Board => View.Art;
+    private FlowArt? Board => View.Art;
 
     // The owner of each island as last seen, so the screen plays the capture tone once per capture.
-    readonly Side[] seenOwners;
+    private readonly Side[] seenOwners;
 
-    BoardView NewView()
+    private BoardView NewView()
     {
         var view = new BoardView(World)
         {
@@ -33,13 +33,13 @@ internal sealed partial class BattleScreen
         return view;
     }
 
-    void BuildWarBoard() => View.Build(Page, selected, cooperative ? IsCoopCompanionFleet : null);
+    private void BuildWarBoard() => View.Build(Page, selected, cooperative ? IsCoopCompanionFleet : null);
 
     /// <summary>The capture tone for every island the player took since the last look.</summary>
-    void PlayCaptures()
+    private void PlayCaptures()
     {
         var islands = World.Islands;
-        for (int i = 0; i < islands.Count && i < seenOwners.Length; i++)
+        for (var i = 0; i < islands.Count && i < seenOwners.Length; i++)
         {
             var owner = islands[i].Owner;
             if (owner == seenOwners[i])

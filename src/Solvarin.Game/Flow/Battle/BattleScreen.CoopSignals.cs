@@ -9,13 +9,13 @@ internal sealed partial class BattleScreen
     public const float CoopSignalSeconds = 4.5f;
 
     // Keyed by the fleet objects of the running match: identity, not value.
-    readonly Dictionary<Fleet, bool> coopFleetHuman = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<Fleet, CoopLaunchSignal> coopLaunchSignals = new(ReferenceEqualityComparer.Instance);
-    readonly List<Fleet> coopSignalExpired = [];
-    readonly HashSet<Fleet> coopLiveFleets = new(ReferenceEqualityComparer.Instance);
-    Match? coopSignalWorld;
-    CoopLaunchSignal? coopLatestCompanion;
-    Move? coopLatestMove; // the highlight for coopLatestCompanion, made once per launch
+    private readonly Dictionary<Fleet, bool> coopFleetHuman = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Fleet, CoopLaunchSignal> coopLaunchSignals = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Fleet> coopSignalExpired = [];
+    private readonly HashSet<Fleet> coopLiveFleets = new(ReferenceEqualityComparer.Instance);
+    private Match? coopSignalWorld;
+    private CoopLaunchSignal? coopLatestCompanion;
+    private Move? coopLatestMove; // the highlight for coopLatestCompanion, made once per launch
 
     public void ResetCoopSignals()
     {
@@ -38,7 +38,10 @@ internal sealed partial class BattleScreen
         var fleet = world.Fleets[world.Fleets.Count - 1];
         if (fleet.Owner != Side.Player || fleet.From != move.From || fleet.To != move.To
             || fleet.Progress != 0f || !(fleet.Amount > 0f) || coopLaunchSignals.ContainsKey(fleet))
+        {
             return;
+        }
+
         var destination = world.Find(fleet.To);
         if (destination == null)
             return;
@@ -99,10 +102,10 @@ internal sealed partial class BattleScreen
         var world = World;
         if (!cooperative || world == null || !ReferenceEquals(world, coopSignalWorld) || fleet == null)
             return false;
-        return coopFleetHuman.TryGetValue(fleet, out bool human) && !human && ContainsFleet(world, fleet);
+        return coopFleetHuman.TryGetValue(fleet, out var human) && !human && ContainsFleet(world, fleet);
     }
 
-    static bool ContainsFleet(Match world, Fleet fleet)
+    private static bool ContainsFleet(Match world, Fleet fleet)
     {
         foreach (var f in world.Fleets)
         {
@@ -112,7 +115,7 @@ internal sealed partial class BattleScreen
         return false;
     }
 
-    float CoopSignalAge(CoopLaunchSignal signal) => World!.Time - signal.AcceptedAt + GameRules.ClockSlack;
+    private float CoopSignalAge(CoopLaunchSignal signal) => World!.Time - signal.AcceptedAt + GameRules.ClockSlack;
 
     public bool CoopSignalFresh
     {
@@ -132,9 +135,9 @@ internal sealed partial class BattleScreen
             if (!CoopSignalFresh)
                 return "";
             var latest = coopLatestCompanion!;
-            float age = CoopSignalAge(latest);
-            string name = string.IsNullOrEmpty(Brain.Name) ? "相棒" : Brain.Name;
-            string when = age < 1f ? "出撃済み" : ((int)MathF.Floor(age)).ToString(CultureInfo.InvariantCulture) + "秒前の出撃";
+            var age = CoopSignalAge(latest);
+            var name = string.IsNullOrEmpty(Brain.Name) ? "相棒" : Brain.Name;
+            var when = age < 1f ? "出撃済み" : ((int)MathF.Floor(age)).ToString(CultureInfo.InvariantCulture) + "秒前の出撃";
             return name + " → " + latest.Destination + "へ "
                 + ((int)MathF.Floor(latest.Amount)).ToString(CultureInfo.InvariantCulture) + "兵（" + when + "）";
         }
@@ -154,8 +157,8 @@ internal sealed partial class BattleScreen
     public static string CoopDestination(Island island)
     {
         ArgumentNullException.ThrowIfNull(island);
-        string side = BoardView.RegionName(BoardView.Region(island));
-        string kind = island.Kind switch
+        var side = BoardView.RegionName(BoardView.Region(island));
+        var kind = island.Kind switch
         {
             IslandKind.Home => "本拠地",
             IslandKind.Bloom => "資源島",

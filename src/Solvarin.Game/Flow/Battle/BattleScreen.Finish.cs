@@ -25,7 +25,7 @@ internal sealed partial class BattleScreen
         if (finishedHandled || world == null)
             return;
         finishedHandled = true;
-        bool won = world.Finished && world.Winner == Side.Player;
+        var won = world.Finished && world.Winner == Side.Player;
 
         if (cooperative)
         {

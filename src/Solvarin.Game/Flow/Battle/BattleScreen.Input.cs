@@ -6,18 +6,18 @@ namespace Solvarin.Game;
 // Orders by touch on the battle Board; every order is also a lesson for the companion.
 internal sealed partial class BattleScreen
 {
-    const float ObserveSeconds = 4f;
+    private const float ObserveSeconds = 4f;
 
     internal TeachingMemory? lastMemory;
     internal Match? lessonScene;
     internal Companion? lessonBrainBefore;
     internal int lessonSource = -1;
 
-    bool AiAlone => autonomous && !cooperative;
+    private bool AiAlone => autonomous && !cooperative;
 
-    bool MatchRunning => World != null && !World.Finished;
+    private bool MatchRunning => World != null && !World.Finished;
 
-    void ClearLesson()
+    private void ClearLesson()
     {
         lastMemory = null;
         lessonScene = null;
@@ -38,7 +38,7 @@ internal sealed partial class BattleScreen
             Game.Toast("「一手教える」で時間を止められます。", 4);
             return;
         }
-        int hit = art.Hit(p);
+        var hit = art.Hit(p);
         if (hit < 0)
         {
             selected = -1;
@@ -88,7 +88,7 @@ internal sealed partial class BattleScreen
         art.Dragging = false;
         if (Game.Dialog != null || AiAlone || selected < 0)
             return;
-        int hit = art.Hit(p);
+        var hit = art.Hit(p);
         if (hit >= 0 && hit != selected)
             TeachTo(hit);
     }
@@ -138,7 +138,7 @@ internal sealed partial class BattleScreen
         }
 
         RecordCoopOrder(move, true);
-        int from = selected;
+        var from = selected;
         Save.Brain = taught;
         AdoptLesson(memory, scene, before, from);
         if (cooperative)
@@ -171,7 +171,7 @@ internal sealed partial class BattleScreen
         var scene = world.Clone();
         var before = Brain.Clone();
         var hold = new Move { From = selected, To = selected, Ratio = ratio, Hold = true };
-        int from = selected;
+        var from = selected;
         lastMemory = Learner.Teach(world, Side.Player, Brain, hold);
         if (lastMemory == null)
             return;
@@ -181,7 +181,7 @@ internal sealed partial class BattleScreen
         Game.Sound.Play(0);
     }
 
-    void AdoptLesson(TeachingMemory memory, Match scene, Companion before, int from)
+    private void AdoptLesson(TeachingMemory memory, Match scene, Companion before, int from)
     {
         lastMemory = memory;
         lessonScene = scene;

@@ -6,9 +6,9 @@ namespace Solvarin.Game;
 // The solo battle: starting a match, the battle screen, the fixed-step loop and the decision passes.
 internal sealed partial class BattleScreen : Screen
 {
-    const float MaxFrameSeconds = 0.12f;
-    const int MaxStepsPerFrame = 18;
-    const float DecisionInterval = 2f / 3f;
+    private const float MaxFrameSeconds = 0.12f;
+    private const int MaxStepsPerFrame = 18;
+    private const float DecisionInterval = 2f / 3f;
 
     // The state of this battle; a new match is a new screen.
     internal Companion rival;
@@ -34,9 +34,9 @@ internal sealed partial class BattleScreen : Screen
     internal float growthDecisionUntil;
 
     // Whether the battle was paused when the pause menu opened, restored when it closes.
-    bool pauseBeforeDialog;
+    private bool pauseBeforeDialog;
 
-    UiText? timeText, statusText, controlText, pilotText;
+    private UiText? timeText, statusText, controlText, pilotText;
 
     // The untaught reference: what the companion would have done before any lesson.
     internal readonly Companion birthBrain = Learner.NewCompanion();
@@ -57,7 +57,7 @@ internal sealed partial class BattleScreen : Screen
         firstTouch = teaching && Brain.Lessons <= 0;
         View = NewView();
         seenOwners = new Side[scene.Islands.Count];
-        for (int i = 0; i < seenOwners.Length; i++)
+        for (var i = 0; i < seenOwners.Length; i++)
             seenOwners[i] = scene.Islands[i].Owner;
         ResetBattleReview();
         ResetCoopSignals();
@@ -182,9 +182,9 @@ internal sealed partial class BattleScreen : Screen
         UpdateBattleLabels();
     }
 
-    void ShareButton(UiElement p, string label, float value, float x)
+    private void ShareButton(UiElement p, string label, float value, float x)
     {
-        bool on = MathF.Abs(ratio - value) <= 0.01f;
+        var on = MathF.Abs(ratio - value) <= 0.01f;
         FlowUI.Button(p, label, x, 680, 100, 36, on ? Palette.Cream : Palette.Panel, on ? Palette.Ink : Palette.Muted,
             () => { ratio = value; BuildBattle(); }, 14);
     }
@@ -215,7 +215,7 @@ internal sealed partial class BattleScreen : Screen
         if (!world.Finished && !paused && !firstTouch)
         {
             accumulator += speed * MathF.Min(MathF.Max(0f, frameSeconds), MaxFrameSeconds);
-            int steps = 0;
+            var steps = 0;
             while (accumulator >= Match.StepSeconds && steps < MaxStepsPerFrame && !world.Finished)
             {
                 world.Step();
@@ -249,7 +249,7 @@ internal sealed partial class BattleScreen : Screen
     internal void PlayToEnd(int maxFrames = 100_000)
     {
         speed = 3f;
-        for (int i = 0; i < maxFrames && IsCurrent && World is { Finished: false }; i++)
+        for (var i = 0; i < maxFrames && IsCurrent && World is { Finished: false }; i++)
             RunBattleFrame(MaxFrameSeconds);
         if (IsCurrent && World is { Finished: true })
             RunBattleFrame(0f);
@@ -287,7 +287,7 @@ internal sealed partial class BattleScreen : Screen
         var world = World;
         if (world == null || orders == null)
             return;
-        for (int i = 0; i < orders.Count; i++)
+        for (var i = 0; i < orders.Count; i++)
         {
             var move = orders[i];
             if (move == null || move.Hold)
@@ -300,7 +300,7 @@ internal sealed partial class BattleScreen : Screen
             if (before == null)
                 continue;
             Move? earlier = null;
-            for (int j = 0; j < before.Count; j++)
+            for (var j = 0; j < before.Count; j++)
             {
                 if (before[j] != null && before[j].From == move.From)
                 {
@@ -328,7 +328,7 @@ internal sealed partial class BattleScreen : Screen
         RefreshCoopSignals();
         art.CompanionOrder = CoopLatestCompanionMove;
 
-        bool comparing = autonomous && world.Time < growthDecisionUntil;
+        var comparing = autonomous && world.Time < growthDecisionUntil;
         if (!comparing)
             art.Decision = null;
 
@@ -338,7 +338,7 @@ internal sealed partial class BattleScreen : Screen
         if (timeText is { Destroyed: false })
         {
             // Slack for the float clock, which may read a hair past a whole second.
-            int left = WholeSeconds(world.TimeLimitSeconds - world.Time + GameRules.ClockSlack);
+            var left = WholeSeconds(world.TimeLimitSeconds - world.Time + GameRules.ClockSlack);
             if (left != shownSecondsLeft || !string.Equals(timeText.Value, shownTime, StringComparison.Ordinal))
             {
                 shownSecondsLeft = left;
@@ -371,8 +371,8 @@ internal sealed partial class BattleScreen : Screen
 
         if (pilotText is { Destroyed: false })
         {
-            bool fresh = CoopSignalFresh;
-            int age = fresh ? (int)MathF.Floor(CoopSignalAge(coopLatestCompanion!)) : -1;
+            var fresh = CoopSignalFresh;
+            var age = fresh ? (int)MathF.Floor(CoopSignalAge(coopLatestCompanion!)) : -1;
             var key = (cooperative, assistEnabled, autonomous, paused, fresh ? coopLatestCompanion : null, age, lastReason, Brain.Name);
             if (key != pilotKey || shownPilot == null)
             {
@@ -386,9 +386,13 @@ internal sealed partial class BattleScreen : Screen
         {
             string text;
             if (Game.ToastActive)
+            {
                 text = Game.transient;
+            }
             else if (comparing)
+            {
                 text = growthDecisionText;
+            }
             else if (autonomous)
             {
                 if (matchedDecisions != shownDecisions || !ReferenceEquals(lastReason, shownReason) || shownAutonomous == null)
@@ -401,7 +405,9 @@ internal sealed partial class BattleScreen : Screen
                 text = shownAutonomous;
             }
             else if (firstTouch)
+            {
                 text = "① 下のミント色の島から、白い島へ。\n線でつながった島に兵を送れます。";
+            }
             else if (lastMemory != null)
             {
                 if (!ReferenceEquals(lastMemory, shownMemory) || shownLesson == null)
@@ -412,21 +418,24 @@ internal sealed partial class BattleScreen : Screen
                 text = shownLesson;
             }
             else
+            {
                 text = BattleTip;
+            }
+
             Game.lessonText.Value = text;
         }
     }
 
     // What each label last showed and the state it was made from.
-    int shownSecondsLeft = -1;
-    string? shownTime, shownStatus, shownControl, shownPilot, shownAutonomous, shownLesson, shownReason;
-    int shownDecisions = -1;
-    TeachingMemory? shownMemory;
-    (bool, bool, bool, bool, bool, string) statusKey;
-    (bool Own, int A, int B, int C) controlKey;
-    (bool, bool, bool, bool, CoopLaunchSignal?, int, string, string) pilotKey;
+    private int shownSecondsLeft = -1;
+    private string? shownTime, shownStatus, shownControl, shownPilot, shownAutonomous, shownLesson, shownReason;
+    private int shownDecisions = -1;
+    private TeachingMemory? shownMemory;
+    private (bool, bool, bool, bool, bool, string) statusKey;
+    private (bool Own, int A, int B, int C) controlKey;
+    private (bool, bool, bool, bool, CoopLaunchSignal?, int, string, string) pilotKey;
 
-    string StatusLine()
+    private string StatusLine()
     {
         if (cooperative)
             return "共闘  /  " + (assistEnabled ? "あなた ＋ " + Brain.Name : "あなたが単独で指揮中");
@@ -436,18 +445,18 @@ internal sealed partial class BattleScreen : Screen
 
     // The numbers the control line shows: the selected island's split (and the target's troops, −1 for none),
     // or the island counts and the share in percent.
-    (bool Own, int A, int B, int C) ControlKey(Match world, FlowArt art)
+    private (bool Own, int A, int B, int C) ControlKey(Match world, FlowArt art)
     {
-        bool commanding = !autonomous || cooperative;
+        var commanding = !autonomous || cooperative;
         var source = selected >= 0 ? world.Find(selected) : null;
         if (commanding && source != null)
         {
-            float t = source.Troops;
-            float s = MathF.Min(t - 1f, t * ratio);
-            int target = -1;
+            var t = source.Troops;
+            var s = MathF.Min(t - 1f, t * ratio);
+            var target = -1;
             if (art.Dragging)
             {
-                int over = art.Hit(art.Pointer);
+                var over = art.Hit(art.Pointer);
                 var island = over >= 0 && over != selected && world.Connected(selected, over) ? world.Find(over) : null;
                 if (island != null)
                     target = FloorCount(island.Troops);
@@ -463,24 +472,24 @@ internal sealed partial class BattleScreen : Screen
         return (false, mine, theirs, (int)MathF.Round(ratio * 100f, MidpointRounding.ToEven));
     }
 
-    static string ControlLine((bool Own, int A, int B, int C) key)
+    private static string ControlLine((bool Own, int A, int B, int C) key)
     {
         var inv = CultureInfo.InvariantCulture;
         if (key.Own)
         {
-            string line = "送り出す " + key.A.ToString(inv) + "   /   島に残す " + key.B.ToString(inv);
+            var line = "送り出す " + key.A.ToString(inv) + "   /   島に残す " + key.B.ToString(inv);
             return key.C >= 0 ? line + "   /   行き先の兵 " + key.C.ToString(inv) : line;
         }
         return "あなたの島 " + key.A.ToString(inv) + "    ─    相手の島 " + key.B.ToString(inv) + "    ·    " + key.C.ToString(inv) + "% 出撃";
     }
 
-    string PilotLine()
+    private string PilotLine()
     {
         if (cooperative)
         {
             if (!assistEnabled)
                 return "支援OFF。相棒は指示を出しません。";
-            string signal = CoopSignalText;
+            var signal = CoopSignalText;
             return signal.Length > 0 ? signal : Brain.Name + "：次の一手を見ています。";
         }
         if (!autonomous)
@@ -494,21 +503,21 @@ internal sealed partial class BattleScreen : Screen
 
     public string BattleTip => expeditionLevel > 0 ? Expedition.CoopTerrainHint(expeditionLevel) : FlowGame.ArenaTips[ArenaIndex];
 
-    int ArenaIndex => Math.Clamp(arena, 0, 5);
+    private int ArenaIndex => Math.Clamp(arena, 0, 5);
 
     /// <summary>Whole seconds left as m:ss; never negative.</summary>
     internal static string ClockText(float secondsLeft) => ClockText(WholeSeconds(secondsLeft));
 
-    static string ClockText(int whole) =>
+    private static string ClockText(int whole) =>
         (whole / 60).ToString(CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
 
-    static int WholeSeconds(float secondsLeft) =>
+    private static int WholeSeconds(float secondsLeft) =>
         secondsLeft > 0f && float.IsFinite(secondsLeft) ? (int)MathF.Min(MathF.Floor(secondsLeft), int.MaxValue / 2) : 0;
 
-    static int FloorCount(float value) =>
+    private static int FloorCount(float value) =>
         float.IsFinite(value) ? (int)MathF.Floor(Math.Clamp(value, 0f, 1e9f)) : 0;
 
-    void ClearSelection()
+    private void ClearSelection()
     {
         selected = -1;
         if (Board != null)

@@ -10,18 +10,18 @@ namespace Solvarin.Game;
 /// </summary>
 internal sealed class BoardView(Match world)
 {
-    const float ViewportWidth = 432f, ViewportHeight = 346f;
-    const float ZoomWidth = 960f, ZoomHeight = 1180f;
-    static readonly string[] LaneNames = ["西側", "中央", "東側"];
-    static readonly string[] LaneAlerts = ["西側 !", "中央 !", "東側 !"];
-    static readonly Vector2 StartFocus = new(0.5f, 0.14f);
+    private const float ViewportWidth = 432f, ViewportHeight = 346f;
+    private const float ZoomWidth = 960f, ZoomHeight = 1180f;
+    private static readonly string[] LaneNames = ["西側", "中央", "東側"];
+    private static readonly string[] LaneAlerts = ["西側 !", "中央 !", "東側 !"];
+    private static readonly Vector2 StartFocus = new(0.5f, 0.14f);
 
-    bool panning;
-    bool consumedPointer;
-    UiElement? viewport;
-    Vector2 panStart;
-    Vector2 panAnchor;
-    readonly UiText?[] laneLabels = new UiText?[3];
+    private bool panning;
+    private bool consumedPointer;
+    private UiElement? viewport;
+    private Vector2 panStart;
+    private Vector2 panAnchor;
+    private readonly UiText?[] laneLabels = new UiText?[3];
 
     /// <summary>The match drawn; an online battle hands in each new snapshot of its sea.</summary>
     public Match World { get; set; } = world;
@@ -57,7 +57,7 @@ internal sealed class BoardView(Match world)
     /// <summary>Whether a dialog covers the board, so the map ignores presses and the wheel.</summary>
     public Func<bool>? Blocked { get; set; }
 
-    bool IsBlocked => Blocked?.Invoke() ?? false;
+    private bool IsBlocked => Blocked?.Invoke() ?? false;
 
     /// <summary>Which third of the sea an island lies in: 0 west, 1 middle, 2 east.</summary>
     public static int Region(Island island)
@@ -78,13 +78,13 @@ internal sealed class BoardView(Match world)
     {
         ArgumentNullException.ThrowIfNull(page);
         IslandNumbers.Clear();
-        float shift = top - BattleTop;
+        var shift = top - BattleTop;
         FlowUI.Panel(page, 16, top, 448, 403, Palette.Water);
         Array.Clear(laneLabels);
         viewport = null;
 
         FlowArt art;
-        bool small = !Large;
+        var small = !Large;
         if (small)
         {
             art = FlowUI.Art(page, 24, 245 + shift, 432, 390);
@@ -94,9 +94,9 @@ internal sealed class BoardView(Match world)
         }
         else
         {
-            for (int lane = 0; lane < 3; lane++)
+            for (var lane = 0; lane < 3; lane++)
             {
-                int chosen = lane;
+                var chosen = lane;
                 var button = FlowUI.Button(page, LaneNames[lane], 24 + lane * 110, 242 + shift, 102, 39, Palette.Panel, Palette.Cream,
                     () => FocusLane(chosen), 14);
                 laneLabels[lane] = button.Label;
@@ -132,7 +132,7 @@ internal sealed class BoardView(Match world)
                     consumedPointer = false;
                     return;
                 }
-                bool consumed = consumedPointer;
+                var consumed = consumedPointer;
                 panning = false;
                 consumedPointer = false;
                 if (!consumed)
@@ -145,9 +145,9 @@ internal sealed class BoardView(Match world)
         art.Selected = selected;
         art.CompanionFleet = companionFleet;
 
-        bool tiny = !small && Overview;
+        var tiny = !small && Overview;
         float w = tiny ? 32 : 46, h = tiny ? 22 : 34;
-        int size = tiny ? 11 : 20;
+        var size = tiny ? 11 : 20;
         foreach (var island in World.Islands)
         {
             var at = art.Position(island);
@@ -175,7 +175,10 @@ internal sealed class BoardView(Match world)
         var art = Art;
         if (input.Wheel == 0f || input.Hover is not { } at || !Large || IsBlocked
             || art == null || viewport is not { Destroyed: false } port || !port.ScreenRect().Contains(at))
+        {
             return;
+        }
+
         if (input.Wheel > 0f && Overview)
             SetFocus(art.BoardToSea(art.ScreenToLocal(at)));
         else if (input.Wheel < 0f && !Overview)
@@ -194,8 +197,8 @@ internal sealed class BoardView(Match world)
         ArgumentNullException.ThrowIfNull(art);
         float w = art.Width, h = art.Height;
         var f = art.SeaToBoard(focus);
-        float fx = Math.Clamp(f.X, viewportWidth / 2f, MathF.Max(viewportWidth / 2f, w - viewportWidth / 2f));
-        float fy = Math.Clamp(f.Y, viewportHeight / 2f, MathF.Max(viewportHeight / 2f, h - viewportHeight / 2f));
+        var fx = Math.Clamp(f.X, viewportWidth / 2f, MathF.Max(viewportWidth / 2f, w - viewportWidth / 2f));
+        var fy = Math.Clamp(f.Y, viewportHeight / 2f, MathF.Max(viewportHeight / 2f, h - viewportHeight / 2f));
         // The board's top-left in the viewport; the focus point lands on the viewport's centre.
         art.X = viewportWidth / 2f - fx;
         art.Y = viewportHeight / 2f - fy;
@@ -215,7 +218,7 @@ internal sealed class BoardView(Match world)
     public void FocusLane(int lane)
     {
         Island? best = null;
-        int bestRank = int.MaxValue;
+        var bestRank = int.MaxValue;
         Island? nearMiddle = null;
         foreach (var island in World.Islands)
         {
@@ -225,7 +228,7 @@ internal sealed class BoardView(Match world)
                 nearMiddle = island;
             if (island.Owner != Side.Player)
                 continue;
-            int rank = UnderAttack(World, island.Id) ? 0 : FacesOthers(World, island.Id) ? 1 : 2;
+            var rank = UnderAttack(World, island.Id) ? 0 : FacesOthers(World, island.Id) ? 1 : 2;
             if (best == null || rank < bestRank || (rank == bestRank && island.Y > best.Y))
             {
                 best = island;
@@ -238,7 +241,7 @@ internal sealed class BoardView(Match world)
         SetFocus(new Vector2(target.X, Math.Clamp(target.Y + 0.035f, 0.14f, 0.86f)));
     }
 
-    static bool UnderAttack(Match world, int id)
+    private static bool UnderAttack(Match world, int id)
     {
         foreach (var fleet in world.Fleets)
         {
@@ -248,7 +251,7 @@ internal sealed class BoardView(Match world)
         return false;
     }
 
-    static bool FacesOthers(Match world, int id)
+    private static bool FacesOthers(Match world, int id)
     {
         foreach (var other in world.Islands)
         {
@@ -295,8 +298,8 @@ internal sealed class BoardView(Match world)
             return false;
         float w = art.Width, h = art.Height;
         var moved = panAnchor + (p + new Vector2(art.X, art.Y) - panStart);
-        float left = Math.Clamp(moved.X, MathF.Min(0f, ViewportWidth - w), 0f);
-        float top = Math.Clamp(moved.Y, MathF.Min(0f, ViewportHeight - h), 0f);
+        var left = Math.Clamp(moved.X, MathF.Min(0f, ViewportWidth - w), 0f);
+        var top = Math.Clamp(moved.Y, MathF.Min(0f, ViewportHeight - h), 0f);
         art.X = left;
         art.Y = top;
         // Which sea point now sits in the viewport's middle.
@@ -304,16 +307,16 @@ internal sealed class BoardView(Match world)
         return true;
     }
 
-    void UpdateAlerts()
+    private void UpdateAlerts()
     {
         if (!Large)
             return;
-        for (int lane = 0; lane < 3; lane++)
+        for (var lane = 0; lane < 3; lane++)
         {
             var label = laneLabels[lane];
             if (label == null || label.Destroyed)
                 continue;
-            bool alert = false;
+            var alert = false;
             foreach (var fleet in World.Fleets)
             {
                 if (fleet.Owner != Side.Enemy)
@@ -331,19 +334,19 @@ internal sealed class BoardView(Match world)
     }
 
     // Troop labels change every frame; cache the short strings so the labels do not allocate.
-    static readonly string[] TroopStrings = BuildTroopStrings();
+    private static readonly string[] TroopStrings = BuildTroopStrings();
 
-    static string[] BuildTroopStrings()
+    private static string[] BuildTroopStrings()
     {
         var strings = new string[128];
-        for (int i = 0; i < strings.Length; i++)
+        for (var i = 0; i < strings.Length; i++)
             strings[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return strings;
     }
 
-    static string TroopText(float troops)
+    private static string TroopText(float troops)
     {
-        int n = float.IsFinite(troops) ? (int)MathF.Floor(MathF.Max(0f, troops)) : 0;
+        var n = float.IsFinite(troops) ? (int)MathF.Floor(MathF.Max(0f, troops)) : 0;
         return n < TroopStrings.Length ? TroopStrings[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -8,11 +8,11 @@ namespace Solvarin.Game;
 // the per-frame pump that reads the room client's texts, and the entries into the online screens.
 public sealed partial class FlowGame
 {
-    const string LeftAppMessage = "アプリを離れたため接続を終了しました。対戦は無効になります。";
-    const string JoinFailedMessage = "接続できませんでした。通信を確認してください。";
-    const string UnreadableMessage = "対戦の情報を確認できませんでした。部屋に入り直してください。";
-    const string LostMessage = "通信が途切れました。この対戦は無効です。";
-    const string AddressMessage = "対戦サーバーの接続先を確認できませんでした。";
+    private const string LeftAppMessage = "アプリを離れたため接続を終了しました。対戦は無効になります。";
+    private const string JoinFailedMessage = "接続できませんでした。通信を確認してください。";
+    private const string UnreadableMessage = "対戦の情報を確認できませんでした。部屋に入り直してください。";
+    private const string LostMessage = "通信が途切れました。この対戦は無効です。";
+    private const string AddressMessage = "対戦サーバーの接続先を確認できませんでした。";
 
     /// <summary>The room of the current attempt; none when no room is open.</summary>
     internal OnlineRoom? online;
@@ -52,7 +52,7 @@ public sealed partial class FlowGame
             }
             room = typed;
         }
-        string name = OnlineRules.DisplayName(Save.Brain?.Name);
+        var name = OnlineRules.DisplayName(Save.Brain?.Name);
         CloseOnline();
 
         RoomConnection connection;
@@ -123,10 +123,10 @@ public sealed partial class FlowGame
     public void OnlineResult()
     {
         var room = online;
-        bool normal = room?.State?.reason == "match_complete" && room.World is { Finished: true };
+        var normal = room?.State?.reason == "match_complete" && room.World is { Finished: true };
         var winner = room?.World?.Winner ?? Side.Neutral;
-        string reason = room?.State?.reason ?? "";
-        string? opponent = room?.OpponentName;
+        var reason = room?.State?.reason ?? "";
+        var opponent = room?.OpponentName;
         CloseOnline();
         Show(new OnlineResultScreen(this, normal, winner, reason, opponent));
     }
@@ -163,7 +163,7 @@ public sealed partial class FlowGame
             if (CurrentScreen == "online-connecting") BuildOnlineWaiting();
         }
 
-        for (int n = 0; n < OnlineRules.MessagesPerFrame; n++)
+        for (var n = 0; n < OnlineRules.MessagesPerFrame; n++)
         {
             if (!ReferenceEquals(online, room)) return;
             try
@@ -228,7 +228,7 @@ public sealed partial class FlowGame
         var room = online ?? throw new InvalidOperationException("No room is open.");
         if (room.Side == 0 || message.phase is not ("waiting" or "countdown" or "playing" or "finished"))
             throw new FormatException("A state came before the welcome, or with an unknown phase.");
-        bool startsNow = message.phase == "playing" && room.State?.phase != "playing";
+        var startsNow = message.phase == "playing" && room.State?.phase != "playing";
         var world = message.ToMatch(room.Side);
         room.State = message;
         room.World = world;
@@ -259,7 +259,7 @@ public sealed partial class FlowGame
         }
         else
         {
-            bool dialogOpen = Dialog is not null;
+            var dialogOpen = Dialog is not null;
             Show(new OnlineBattleScreen(this, room));
             if (dialogOpen) OnlineLeaveMenu();
             battle = OnlineBattle!;
@@ -311,7 +311,7 @@ public sealed partial class FlowGame
     public void SendOnlineMove(Move move, bool human) => OnlineBattle?.SendOnlineMove(move, human);
 
     [OpenTarget("online", "online")]
-    bool OpenOnlineTarget(string? argument)
+    private bool OpenOnlineTarget(string? argument)
     {
         if (argument is not null) return false;
         OpenOnline();

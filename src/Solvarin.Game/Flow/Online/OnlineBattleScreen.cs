@@ -9,12 +9,12 @@ namespace Solvarin.Game;
 /// </summary>
 internal sealed class OnlineBattleScreen : RoomScreen
 {
-    const string PlayHint = "島をなぞって指揮しよう。相棒も同時に動きます。";
-    const string SoloHint = "支援OFF。あなたが軍全体を動かしています。";
-    const string NotReady = "出撃の準備中か、道がつながっていません。";
+    private const string PlayHint = "島をなぞって指揮しよう。相棒も同時に動きます。";
+    private const string SoloHint = "支援OFF。あなたが軍全体を動かしています。";
+    private const string NotReady = "出撃の準備中か、道がつながっていません。";
 
-    readonly OnlineRoom room;
-    UiText? clock, control, hint;
+    private readonly OnlineRoom room;
+    private UiText? clock, control, hint;
 
     public OnlineBattleScreen(FlowGame game, OnlineRoom room) : base(game)
     {
@@ -77,10 +77,10 @@ internal sealed class OnlineBattleScreen : RoomScreen
         control = FlowUI.Text(p, "", 24, 665, 432, 33, 14, Palette.Muted, align: 4);
 
         FlowUI.Text(p, "送り出す兵力", 24, 712, 155, 32, 14, Palette.Muted);
-        for (int i = 0; i < OnlineRules.Shares.Count; i++)
+        for (var i = 0; i < OnlineRules.Shares.Count; i++)
         {
-            float share = OnlineRules.Shares[i];
-            bool on = share == room.Ratio;
+            var share = OnlineRules.Shares[i];
+            var on = share == room.Ratio;
             FlowUI.Button(p, OnlineRules.ShareLabel(share), 185 + 89 * i, 707, 83, 42,
                 on ? Palette.Cream : Palette.Panel, on ? Palette.Ink : Palette.Muted, () =>
                 {
@@ -101,7 +101,7 @@ internal sealed class OnlineBattleScreen : RoomScreen
     }
 
     /// <summary>Top of the water panel: the online page has a taller heading than the solo battle.</summary>
-    const float OnlineBoardTop = 254f;
+    private const float OnlineBoardTop = 254f;
 
     /// <summary>The room holds a new snapshot: the board draws it.</summary>
     public void ShowSnapshot()
@@ -160,7 +160,7 @@ internal sealed class OnlineBattleScreen : RoomScreen
     public void OnlineSendTo(int to)
     {
         var world = room.World;
-        int from = room.Selected;
+        var from = room.Selected;
         if (world is not null && OnlineCanOrder(from) && world.Connected(from, to))
         {
             SendOnlineMove(new Move(from, to, room.Ratio), human: true);
@@ -186,7 +186,7 @@ internal sealed class OnlineBattleScreen : RoomScreen
     public void OnlinePointerDown(Vector2 point)
     {
         if (Game.Dialog is not null || !room.Playing || room.World is not { } world || Board is not { } art) return;
-        int hit = art.Hit(point);
+        var hit = art.Hit(point);
         if (hit < 0)
         {
             ClearSelection();
@@ -218,7 +218,7 @@ internal sealed class OnlineBattleScreen : RoomScreen
         if (Board is not { } art) return;
         art.Dragging = false;
         if (Game.Dialog is not null || room.Selected < 0) return;
-        int hit = art.Hit(point);
+        var hit = art.Hit(point);
         if (hit >= 0 && hit != room.Selected) OnlineSendTo(hit);
     }
 }

@@ -8,9 +8,9 @@ namespace Solvarin.Game;
 /// </summary>
 internal sealed class OnlineOrders
 {
-    readonly Dictionary<int, PendingOnlineOrder> pending = [];
-    readonly Dictionary<int, float> ready = [];
-    readonly List<Task> sends = [];
+    private readonly Dictionary<int, PendingOnlineOrder> pending = [];
+    private readonly Dictionary<int, float> ready = [];
+    private readonly List<Task> sends = [];
 
     /// <summary>The id of the last order sent; 0 before the first.</summary>
     public int LastId { get; private set; }
@@ -63,7 +63,7 @@ internal sealed class OnlineOrders
     /// <summary>Forgets finished sends, last first; a failed one has its error read so it counts as observed.</summary>
     public void Sweep()
     {
-        for (int i = sends.Count - 1; i >= 0; i--)
+        for (var i = sends.Count - 1; i >= 0; i--)
         {
             var send = sends[i];
             if (!send.IsCompleted) continue;

@@ -10,7 +10,7 @@ internal sealed class OnlineResultScreen(FlowGame game, bool normal, Side winner
     public override void Enter()
     {
         var p = NewPage(Id);
-        string title = !normal ? "対戦を終了しました。"
+        var title = !normal ? "対戦を終了しました。"
             : winner == Side.Player ? "ふたりで、勝った。"
             : winner == Side.Enemy ? "次の作戦で、挑もう。"
             : "いい勝負だった。";

@@ -57,7 +57,7 @@ public static class OnlineRules
     {
         code = (typed ?? "").Trim().ToUpperInvariant();
         if (code.Length != CodeLength) return false;
-        foreach (char c in code)
+        foreach (var c in code)
         {
             if (!CodeAlphabet.Contains(c, StringComparison.Ordinal)) return false;
         }
@@ -77,8 +77,8 @@ public static class OnlineRules
     /// <summary>The clock from the snapshot's match time: whole seconds left, rounded up, as m:ss.</summary>
     public static string ClockText(float matchTime)
     {
-        float left = MathF.Max(0f, ClockStart - (float.IsFinite(matchTime) ? matchTime : ClockStart));
-        int s = (int)MathF.Ceiling(left);
+        var left = MathF.Max(0f, ClockStart - (float.IsFinite(matchTime) ? matchTime : ClockStart));
+        var s = (int)MathF.Ceiling(left);
         return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
@@ -98,7 +98,7 @@ public static class OnlineRules
     /// <summary>The hint during the countdown: whole seconds left, rounded up.</summary>
     public static string CountdownText(float remaining)
     {
-        int s = float.IsFinite(remaining) ? (int)MathF.Ceiling(MathF.Max(0f, remaining)) : 0;
+        var s = float.IsFinite(remaining) ? (int)MathF.Ceiling(MathF.Max(0f, remaining)) : 0;
         return "まもなく開始  " + s.ToString(CultureInfo.InvariantCulture);
     }
 

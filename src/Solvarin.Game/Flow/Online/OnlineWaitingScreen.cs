@@ -3,9 +3,9 @@ namespace Solvarin.Game;
 /// <summary>The room is made and joined: its code, waiting for the friend.</summary>
 internal sealed class OnlineWaitingScreen(FlowGame game, OnlineRoom room) : RoomScreen(game)
 {
-    const string Hint = "友達も「オンラインで対戦」から参加できます。";
+    private const string Hint = "友達も「オンラインで対戦」から参加できます。";
 
-    UiText? hint;
+    private UiText? hint;
 
     public override string Id => "online-waiting";
 
@@ -22,7 +22,7 @@ internal sealed class OnlineWaitingScreen(FlowGame game, OnlineRoom room) : Room
         FlowUI.Button(p, "部屋を閉じる", 24, 808, 432, 62, Palette.Panel, Palette.Cream, Game.OpenOnline, 18);
     }
 
-    void CopyCode()
+    private void CopyCode()
     {
         Game.SetClipboard(room.Code);
         room.ShowNotice("合言葉をコピーしました。", Game.Now);

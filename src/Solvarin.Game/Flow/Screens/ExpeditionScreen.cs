@@ -107,7 +107,7 @@ internal sealed class ExpeditionScreen(FlowGame game, int selected) : Screen(gam
     /// Desktop conveniences: Left and Right step through the seas, Home and End jump to the first sea and the
     /// frontier, and typed digits followed by Enter go to that sea (clamped like the buttons).
     /// </summary>
-    void ExpeditionFrame(FrameInput input)
+    private void ExpeditionFrame(FrameInput input)
     {
         if (!IsCurrent || Game.Dialog != null || Game.Canvas.Focused is not null) return;
         var typed = false;

@@ -11,9 +11,9 @@ internal sealed class HomeScreen(FlowGame game) : Screen(game)
     public override void Enter()
     {
         var p = NewPage(Id);
-        int arena = Math.Clamp(Save.Arena, 0, 5);
+        var arena = Math.Clamp(Save.Arena, 0, 5);
         var brain = Brain;
-        bool taught = brain.Lessons > 0;
+        var taught = brain.Lessons > 0;
 
         FlowUI.Text(p, "育てた一手が、未来を変える。", 28, 26, 340, 24, 13, Palette.Mint);
         FlowUI.Text(p, "SOLVARIN", 28, 50, 340, 62, 49, Palette.Cream, bold: true);
@@ -56,7 +56,7 @@ internal sealed class HomeScreen(FlowGame game) : Screen(game)
                     + brain.Matches.ToString(CultureInfo.InvariantCulture) + "戦"
                 : "島から島へなぞって、最初の一手を。",
             24, 820, 432, 24, 13, Palette.Muted);
-        string warning = Game.SaveWarning;
+        var warning = Game.SaveWarning;
         if (!string.IsNullOrEmpty(warning))
             FlowUI.Text(p, warning, 24, 846, 432, 44, 11, Palette.Coral);
     }
@@ -96,7 +96,7 @@ internal sealed class HomeScreen(FlowGame game) : Screen(game)
         field.BackKeyPassesThrough = true; // Enter runs the confirming button, one Escape closes the dialog
         field.SubmitButton = FlowUI.Button(m, "この名前にする", 48, 452, 384, 56, Palette.Mint, Palette.Ink, () =>
         {
-            string name = field.Text.Trim();
+            var name = field.Text.Trim();
             if (!SaveStore.ValidName(name))
             {
                 // Shown in the text element itself; the next edit brings the typed name back.

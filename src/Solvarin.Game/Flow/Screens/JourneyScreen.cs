@@ -12,12 +12,12 @@ internal sealed class JourneyScreen(FlowGame game) : Screen(game)
     {
         var p = NewPage(Id);
         Game.Header("THE ARCHIPELAGO", "冒険の海", "違う相手に出会うたび、教え方が広がる。");
-        int unlocked = Brain.UnlockedArena;
-        int current = Math.Clamp(Save.Arena, 0, 5);
-        for (int a = 0; a < 6; a++)
+        var unlocked = Brain.UnlockedArena;
+        var current = Math.Clamp(Save.Arena, 0, 5);
+        for (var a = 0; a < 6; a++)
         {
             float y = 176 + a * 91;
-            bool locked = a > unlocked;
+            var locked = a > unlocked;
             FlowUI.Panel(p, 24, y, 432, 77, a == current ? Palette.Line : Palette.Panel);
             FlowUI.Text(p, (a + 1).ToString("00", CultureInfo.InvariantCulture), 42, y, 52, 77, 24,
                 locked ? Palette.Muted : Palette.Mint, bold: true);
@@ -26,7 +26,7 @@ internal sealed class JourneyScreen(FlowGame game) : Screen(game)
                 100, y + 44, 280, 24, 12, Palette.Muted);
             if (!locked)
             {
-                int chosen = a;
+                var chosen = a;
                 FlowUI.Button(p, "→", 388, y + 16, 52, 45, Palette.Ink, Palette.Mint, () =>
                 {
                     Save.Arena = chosen;

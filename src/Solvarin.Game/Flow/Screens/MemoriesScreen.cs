@@ -5,7 +5,7 @@ namespace Solvarin.Game;
 /// <summary>What the companion has learned: the newest lessons first.</summary>
 internal sealed class MemoriesScreen(FlowGame game) : Screen(game)
 {
-    const int MemoriesShown = 4;
+    private const int MemoriesShown = 4;
 
     public override string Id => "memories";
 
@@ -20,11 +20,11 @@ internal sealed class MemoriesScreen(FlowGame game) : Screen(game)
         style.MinSize = 12;
 
         var memories = brain.Memories;
-        int count = memories?.Count ?? 0;
+        var count = memories?.Count ?? 0;
         if (count > 0)
         {
-            int shown = 0;
-            for (int i = count - 1; i >= 0 && shown < MemoriesShown; i--)
+            var shown = 0;
+            for (var i = count - 1; i >= 0 && shown < MemoriesShown; i--)
             {
                 var memory = memories![i];
                 if (memory == null)

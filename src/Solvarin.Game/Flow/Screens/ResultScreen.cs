@@ -11,6 +11,9 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
 
     public override string Id => "result";
 
+    // The commemorative card being taken from this page, if any.
+    CardCapture? capture;
+
     /// <summary>The result screen of the finished battle.</summary>
     public override void Enter()
     {
@@ -22,10 +25,10 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
         ChapterResult();
     }
 
-    void ChapterResult()
+    private void ChapterResult()
     {
         var world = Battle.World;
-        bool draw = world != null && world.Finished && world.Winner == Side.Neutral;
+        var draw = world != null && world.Finished && world.Winner == Side.Neutral;
         var p = NewPage(Id);
         Game.Header(Battle.practice ? "PRACTICE COMPLETE" : "CHALLENGE COMPLETE",
             won ? "ふたりで、勝った。" : draw ? "あと、一手。" : "次は、どう教えよう？",
@@ -45,13 +48,13 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
         }
         else
         {
-            int lessons = Brain.Lessons;
+            var lessons = Brain.Lessons;
             FlowUI.Text(p, Battle.matchedDecisions.ToString(CultureInfo.InvariantCulture) + " 回、自分で判断して出撃。\n"
                 + (lessons <= 0 ? "まだ、あなたの教えを待っています。" : "これまでの " + lessons.ToString(CultureInfo.InvariantCulture) + " 手を、次の海にも。"),
                 44, 478, 392, 116, 17, Palette.Cream);
         }
 
-        int played = Battle.arena;
+        var played = Battle.arena;
         if (!won || Battle.practice)
         {
             FlowUI.Button(p, "もう一度、教えてみる", 24, 620, 432, 58, Palette.Mint, Palette.Ink, () => Game.StartMatch(true), 19);
@@ -75,7 +78,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
         FlowUI.Button(p, "ホーム", 24, 808, 432, 46, Palette.Panel, Palette.Muted, Game.Home, 14);
     }
 
-    void ResultMascot(UiElement p, float height)
+    private void ResultMascot(UiElement p, float height)
     {
         var art = FlowUI.Art(p, 135, 172, 210, height);
         art.Mascot = true;
@@ -84,25 +87,34 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     }
 
     /// <summary>The result screen of an endless-sea battle.</summary>
-    void ExpeditionResult()
+    private void ExpeditionResult()
     {
         var world = Battle.World;
-        bool draw = world != null && world.Finished && world.Winner == Side.Neutral;
-        int level = Math.Max(1, Battle.expeditionLevel);
-        string levelText = level.ToString("000", CultureInfo.InvariantCulture);
+        var draw = world != null && world.Finished && world.Winner == Side.Neutral;
+        var level = Math.Max(1, Battle.expeditionLevel);
+        var levelText = level.ToString("000", CultureInfo.InvariantCulture);
         var p = NewPage(Id);
 
         string subtitle;
         if (Battle.cooperative)
+        {
             subtitle = Brain.Lessons > (Battle.attemptBrain?.Lessons ?? Brain.Lessons)
                 ? "同じ兵を、あなたと相棒で。手動の一手も覚えました。"
                 : "同じ兵を、あなたと相棒で動かした共闘です。";
+        }
         else if (Battle.practice)
+        {
             subtitle = "教えた判断は保存済み。最初から、相棒と挑もう。";
+        }
         else if (won)
+        {
             subtitle = "あなたの教えで戦う相棒が、航路を切り開きました。";
+        }
         else
+        {
             subtitle = "振り返る場面を選びました。一手教えて、同じ相手へ。";
+        }
+
         Game.Header("EXPEDITION  " + levelText,
             won ? "この海も、越えた。" : draw ? "勝負は、次の一手へ。" : "この相手を、越えよう。", subtitle);
 
@@ -130,7 +142,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
                     else if (island.Owner == Side.Enemy) theirs++;
                 }
             }
-            float time = world?.Time ?? 0f;
+            var time = world?.Time ?? 0f;
             body = "残った島：相棒 " + mine + " / 相手 " + theirs + "　·　" + time.ToString("0.0", CultureInfo.InvariantCulture) + " 秒\n"
                 + (Battle.expeditionAdvanced ? "次の海が開きました。配置も、敵の作戦も変わります。"
                     : Battle.practice ? "練習の勝敗は、海の解放と戦績には含めません。"
@@ -152,6 +164,22 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
         FlowUI.Button(p, "記念カードを作る", 246, 744, 210, 46, Palette.Panel, Palette.Cream, Game.OpenShareCard, 15);
         FlowUI.Button(p, "海を選ぶ", 24, 800, 210, 46, Palette.Panel, Palette.Muted, Game.OpenExpedition, 15);
         FlowUI.Button(p, "ホーム", 246, 800, 210, 46, Palette.Panel, Palette.Muted, Game.Home, 15);
+    }
+
+    public override void Frame(FrameInput input)
+    {
+        base.Frame(input);
+        capture?.Frame();
+        Game.RefreshCardNotice();
+    }
+
+    public override void Leave() => capture?.Abandon();
+
+    /// <summary>Starts taking <paramref name="page"/> as a card, unless one is being taken already.</summary>
+    public void StartCapture(UiElement page)
+    {
+        if (capture is { Done: false }) return;
+        capture = new CardCapture(Game, this, page);
     }
 
     /// <summary>Review of an endless-sea attempt: the moment it went wrong, or a fresh teaching battle.</summary>
