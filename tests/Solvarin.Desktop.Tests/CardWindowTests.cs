@@ -28,10 +28,13 @@ public sealed class CardWindowTests : IDisposable
         Assert.Equal(mint, png[448, 1333]);
         Assert.Equal(ink, png[500, 1504]);
 
-        int cream = 0;
+        var cream = 0;
         for (var y = 1380; y < 1470; y++)
+        {
             for (var x = 300; x < 660; x++)
                 if (png[x, y] is { R: > 0xE8, G: > 0xE4, B: > 0xD6 }) cream++;
+        }
+
         Assert.True(cream > 200, "no SOLVARIN in Cream on the card");
         Assert.Contains("Capture: wrote " + card, output);
     }

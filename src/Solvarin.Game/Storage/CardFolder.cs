@@ -104,7 +104,10 @@ public sealed partial class CardFolder
             {
                 if (!IsCardName(file.Name) || file.LinkTarget != null
                     || !string.Equals(Path.GetDirectoryName(file.FullName), DirectoryPath, StringComparison.Ordinal))
+                {
                     continue;
+                }
+
                 if (file.LastWriteTimeUtc < cutoff)
                     file.Delete();
             }

@@ -6,12 +6,12 @@ namespace Solvarin.Game.Tests.Screens;
 
 public sealed class ShareCardTests : IDisposable
 {
-    const string CardButton = "記念カードを作る";
-    const string ShareButton = "相棒の戦いを紹介する";
-    const string CardDialog = "戦いを、思い出に。";
+    private const string CardButton = "記念カードを作る";
+    private const string ShareButton = "相棒の戦いを紹介する";
+    private const string CardDialog = "戦いを、思い出に。";
 
-    readonly ScreenHarness h = new();
-    readonly TempFolder cache = new();
+    private readonly ScreenHarness h = new();
+    private readonly TempFolder cache = new();
 
     public ShareCardTests() => h.Game.cardFolder = new CardFolder(cache.Root, TimeProvider.System);
 
@@ -21,16 +21,16 @@ public sealed class ShareCardTests : IDisposable
         cache.Dispose();
     }
 
-    string CardDirectory => h.Game.cardFolder.DirectoryPath;
+    private string CardDirectory => h.Game.cardFolder.DirectoryPath;
 
-    string[] Cards() => Directory.Exists(CardDirectory) ? Directory.GetFiles(CardDirectory) : [];
+    private string[] Cards() => Directory.Exists(CardDirectory) ? Directory.GetFiles(CardDirectory) : [];
 
-    List<UiButton> PageButtons() => h.Game.Page!.Descendants().OfType<UiButton>().ToList();
+    private List<UiButton> PageButtons() => h.Game.Page!.Descendants().OfType<UiButton>().ToList();
 
-    bool BrandingOn(UiElement page) => page.Descendants().Any(e => e.Name == CardBranding.ElementName);
+    private bool BrandingOn(UiElement page) => page.Descendants().Any(e => e.Name == CardBranding.ElementName);
 
     // Plays a chapter (or an endless sea) to the given end and shows its result screen.
-    void ResultOf(Side winner, int sea = 0)
+    private void ResultOf(Side winner, int sea = 0)
     {
         if (sea > 0)
         {
@@ -48,13 +48,13 @@ public sealed class ShareCardTests : IDisposable
         Assert.Equal("result", h.Game.CurrentScreen);
     }
 
-    static (byte, byte, byte) Rgb(Color c)
+    private static (byte, byte, byte) Rgb(Color c)
     {
         var v = c.ToRgba32();
         return ((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8));
     }
 
-    static (byte, byte, byte) At((int Width, int Height, byte[] Rgba) png, float pageX, float pageY)
+    private static (byte, byte, byte) At((int Width, int Height, byte[] Rgba) png, float pageX, float pageY)
     {
         int x = (int)(pageX * FlowGame.CardScale), y = (int)(pageY * FlowGame.CardScale);
         var i = (y * png.Width + x) * 4;

@@ -12,7 +12,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     public override string Id => "result";
 
     // The commemorative card being taken from this page, if any.
-    CardCapture? capture;
+    private CardCapture? capture;
 
     /// <summary>The result screen of the finished battle.</summary>
     public override void Enter()
