@@ -13,8 +13,7 @@ internal sealed class OnlineLobbyScreen(FlowGame game) : Screen(game)
         var p = NewPage(Id);
         Game.Header("YOU + YOUR COMPANION", "相棒と、オンライン対戦", "あなたが指揮する。育てた相棒が、ほかの島を支える。");
 
-        var card = FlowUI.Panel(p, 24, 190, 432, 163, Palette.Panel);
-        _ = card;
+        FlowUI.Panel(p, 24, 190, 432, 163, Palette.Panel);
         FlowUI.Text(p, "人＋相棒  vs  人＋相棒", 42, 210, 396, 32, 23, Palette.Mint, bold: true);
         FlowUI.Text(p, "同じ兵を使い、同じ出撃間隔で戦います。\n手動の一手を相棒が学び、支援に使います。\n友達と合言葉で参加する、90秒の勝負です。",
             42, 258, 396, 80, 16, Palette.Cream);
