@@ -1,0 +1,100 @@
+using Solvarin.Core;
+
+namespace Solvarin.Game;
+
+/// <summary>
+/// Plays the opening of a chapter sea, an untaught companion against the chapter rival, and keeps
+/// copies of the scene at three moments. Resumable, so the work can be spread over several frames.
+/// </summary>
+internal sealed class GrowthSampleGenerator
+{
+    /// <summary>Ticks at which a copy of the scene is kept: 4, 10 and 18 s.</summary>
+    public static ReadOnlySpan<int> SampleTicks => [120, 300, 540];
+
+    public const int SampleCount = 3;
+    const int DecisionTicks = 20;
+
+    readonly Match start;
+    readonly Match match;
+    readonly Companion playerBrain;
+    readonly Companion enemyBrain;
+    readonly List<Match> scenes = [];
+    int tick;
+    bool done;
+
+    /// <summary>The standard sea of <paramref name="arena"/> with its usual seed and chapter rival.</summary>
+    public static GrowthSampleGenerator ForArena(int arena)
+    {
+        arena = Math.Clamp(arena, 0, 5);
+        return new GrowthSampleGenerator(arena, new Match(arena, arena * 137 + 2041), Learner.NewCompanion(), Learner.Rival(arena));
+    }
+
+    /// <summary>Plays <paramref name="scene"/> (not changed) with the two records (copied).</summary>
+    public GrowthSampleGenerator(int arena, Match scene, Companion player, Companion enemy)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(enemy);
+        Arena = arena;
+        start = scene.Clone();
+        match = scene.Clone();
+        playerBrain = player.Clone();
+        enemyBrain = enemy.Clone();
+    }
+
+    /// <summary>The arena the scenes are made for.</summary>
+    public int Arena { get; }
+
+    public bool Done => done;
+
+    /// <summary>The three scenes, oldest first; complete once <see cref="Done"/>.</summary>
+    public IReadOnlyList<Match> Scenes => scenes;
+
+    /// <summary>Plays at most <paramref name="maxSteps"/> more steps; true once the three scenes exist.</summary>
+    public bool Advance(int maxSteps)
+    {
+        var last = SampleTicks[^1];
+        for (var n = 0; n < maxSteps && !done; n++)
+        {
+            if (tick >= last || match.Finished)
+            {
+                Complete();
+                break;
+            }
+            tick++;
+            match.Step();
+            if (scenes.Count < SampleCount && tick == SampleTicks[scenes.Count])
+                scenes.Add(match.Clone());
+            if (tick % DecisionTicks == 0 && !match.Finished)
+            {
+                // Both sides judge the same state; the player's orders land first.
+                var mine = Learner.Decide(match, Side.Player, playerBrain);
+                var theirs = Learner.Decide(match, Side.Enemy, enemyBrain);
+                Send(mine, Side.Player);
+                Send(theirs, Side.Enemy);
+            }
+        }
+        if (!done && (tick >= last || match.Finished))
+            Complete();
+        return done;
+    }
+
+    void Send(List<Move> moves, Side side)
+    {
+        foreach (var move in moves)
+        {
+            if (!move.Hold)
+                match.Send(move, side);
+        }
+    }
+
+    // A sea that ended before the first moment shows its start; a short one repeats its last moment.
+    void Complete()
+    {
+        if (scenes.Count == 0)
+            scenes.Add(start.Clone());
+        while (scenes.Count < SampleCount)
+            scenes.Add(scenes[^1].Clone());
+        done = true;
+    }
+}
