@@ -1,0 +1,358 @@
+using System.Numerics;
+using Solvarin.Core;
+
+namespace Solvarin.Game;
+
+/// <summary>
+/// The growth comparison: a frozen scene, what two companion records would each do from one of the
+/// player's islands, both decisions drawn and described side by side, and a way to teach from the scene.
+/// Every change rebuilds the whole overlay.
+/// </summary>
+internal sealed class GrowthOverlay
+{
+    /// <summary>What the overlay was opened with.</summary>
+    internal sealed record Request(
+        Match? Frozen,
+        Companion? BeforeBrain,
+        int SourceId,
+        bool LessonComparison,
+        Action<Match, int>? Teach,
+        string? PreviousLabel);
+
+    const float BoardX = 24f, BoardY = 226f, BoardWidth = 432f, BoardHeight = 326f;
+    const float WheelZoomStep = 1.5f;
+
+    readonly Companion before;
+    readonly Companion after;
+    readonly bool lessonComparison;
+    readonly string? previousLabel;
+    readonly Action<Match, int>? teach;
+    readonly Action close;
+    readonly GrowthSampleCache cache;
+    readonly int sampleArena;
+    readonly int requestedSource;
+
+    // Sample scenes still being played: the overlay shows its frame and fills in once they exist.
+    bool generating;
+    UiElement? parent;
+    UiElement? rootElement;
+
+    Match? world;
+    DecisionComparison? comparison;
+    readonly List<Match> samples = [];
+    int sampleIndex;
+    int source = -1;
+    bool showingBefore;
+
+    // A wheel zoom on a large scene replaces the zoom on the islands of interest until the scene or island changes.
+    (float Width, float Height, Vector2 Focus)? wheelZoom;
+    FlowArt? board;
+    UiViewport? viewport;
+
+    public GrowthOverlay(Request request, Companion current, GrowthSampleCache cache, int arena, Action close)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(current);
+        ArgumentNullException.ThrowIfNull(cache);
+        ArgumentNullException.ThrowIfNull(close);
+        before = (request.BeforeBrain ?? Learner.NewCompanion()).Clone();
+        after = current.Clone();
+        lessonComparison = request.LessonComparison;
+        previousLabel = request.PreviousLabel;
+        teach = request.Teach;
+        this.close = close;
+        this.cache = cache;
+        sampleArena = Math.Clamp(arena, 0, 5);
+        requestedSource = request.SourceId;
+        if (request.Frozen != null)
+        {
+            world = request.Frozen.Clone();
+            source = request.SourceId;
+            SelectSource();
+        }
+        else
+        {
+            generating = true;
+        }
+    }
+
+    /// <summary>The root element, while the overlay is shown.</summary>
+    public UiElement? Root => rootElement.Exists() ? rootElement : null;
+
+    public Match? Scene => world;
+    public IReadOnlyList<Match> Samples => samples;
+    public int SampleIndex => sampleIndex;
+    public int Source => source;
+    public bool ShowingBefore => showingBefore;
+    public DecisionComparison? Comparison => comparison;
+    public FlowArt? Board => board.Exists() ? board : null;
+    public bool Generating => generating;
+    public Companion BeforeBrain => before;
+    public Companion AfterBrain => after;
+
+    /// <summary>Builds the overlay on <paramref name="on"/> and, for sample scenes, plays the first slice.</summary>
+    public void Show(UiElement on)
+    {
+        parent = on;
+        if (generating)
+            ContinueSamples();
+        Build();
+    }
+
+    /// <summary>Removes the overlay's elements.</summary>
+    public void Hide()
+    {
+        if (rootElement.Exists())
+        {
+            rootElement!.Active = false;
+            rootElement.Destroy();
+        }
+        rootElement = null;
+        board = null;
+        viewport = null;
+    }
+
+    /// <summary>One frame: sample play, the island keys, the wheel zoom and the board's animation.</summary>
+    public void Frame(FrameInput input)
+    {
+        if (generating)
+        {
+            ContinueSamples();
+            if (!generating)
+                Build();
+            return;
+        }
+        foreach (var key in input.Keys)
+        {
+            if (key == EditKey.Left)
+            {
+                ShiftSource(-1);
+                return;
+            }
+            if (key == EditKey.Right)
+            {
+                ShiftSource(1);
+                return;
+            }
+        }
+        if (input.Wheel != 0f && input.Hover is { } at)
+            Wheel(at, input.Wheel);
+        board?.Refresh();
+    }
+
+    void ContinueSamples()
+    {
+        if (!cache.Generate(sampleArena))
+            return;
+        generating = false;
+        samples.Clear();
+        samples.AddRange(cache.Copies());
+        world = samples[0];
+        sampleIndex = 0;
+        var found = -1;
+        for (var i = 0; i < samples.Count && found < 0; i++)
+        {
+            found = GrowthScene.ChangedSource(samples[i], before, after);
+            if (found >= 0)
+            {
+                sampleIndex = i;
+                world = samples[i];
+            }
+        }
+        source = found >= 0 ? found : requestedSource;
+        SelectSource();
+    }
+
+    void SelectSource()
+    {
+        if (world == null)
+            return;
+        source = GrowthScene.SelectSource(world, source, before, after);
+        comparison = DecisionComparison.Compare(world, Side.Player, before, after, source);
+    }
+
+    /// <summary>The next (+1) or previous (−1) island of the player; nothing without one.</summary>
+    public void ShiftSource(int direction)
+    {
+        if (world == null || generating)
+            return;
+        var next = GrowthScene.ShiftSource(world, source, direction);
+        if (next < 0)
+            return;
+        SetSource(next);
+    }
+
+    /// <summary>Shows another sample scene and picks its island afresh.</summary>
+    public void PickSample(int index)
+    {
+        if (index < 0 || index >= samples.Count)
+            return;
+        sampleIndex = index;
+        world = samples[index];
+        source = -1;
+        wheelZoom = null;
+        SelectSource();
+        Build();
+    }
+
+    public void ShowBefore(bool showBefore)
+    {
+        showingBefore = showBefore;
+        Build();
+    }
+
+    void SetSource(int id)
+    {
+        source = id;
+        wheelZoom = null;
+        SelectSource();
+        Build();
+    }
+
+    // A touch on one of the player's islands makes it the source; any other touch does nothing.
+    void Touch(Vector2 point)
+    {
+        if (world == null || board == null)
+            return;
+        var hit = board.Hit(point);
+        if (hit >= 0 && world.Find(hit)?.Owner == Side.Player)
+            SetSource(hit);
+    }
+
+    // Desktop: the wheel over a large scene zooms in on the point under the pointer, or back out.
+    void Wheel(Vector2 at, float notches)
+    {
+        if (world == null || board == null || viewport is not { Destroyed: false } view
+            || !GrowthScene.IsLarge(world) || !view.ScreenRect().Contains(at))
+            return;
+        var p = board.ScreenToLocal(at);
+        var w = board.Width;
+        var h = board.Height;
+        var focus = new Vector2(Math.Clamp((p.X - 28f) / (w - 56f), 0f, 1f), Math.Clamp(1f - (p.Y - 24f) / (h - 48f), 0f, 1f));
+        var factor = notches > 0f ? WheelZoomStep : 1f / WheelZoomStep;
+        var nw = Math.Clamp(w * factor, BoardWidth, 960f);
+        var nh = Math.Clamp(h * factor, BoardHeight, 1180f);
+        if (nw == w && nh == h)
+            return;
+        wheelZoom = (nw, nh, focus);
+        Build();
+    }
+
+    void Teach()
+    {
+        var scene = world;
+        var from = source;
+        var start = teach;
+        close();
+        if (scene != null && start != null)
+            start(scene.Clone(), from);
+    }
+
+    string BeforeLabel => GrowthText.BeforeLabel(lessonComparison, previousLabel);
+
+    string AfterLabel => GrowthText.AfterLabel(lessonComparison);
+
+    /// <summary>Rebuilds every element from the current state.</summary>
+    public void Build()
+    {
+        if (parent == null)
+            return;
+        Hide();
+        var root = FlowUI.Rect(parent, "Growth comparison", 0f, 0f, FlowGame.Width, FlowGame.Height);
+        rootElement = root;
+        var backdrop = FlowUI.Panel(root, 0f, 0f, FlowGame.Width, FlowGame.Height, Palette.Ink, round: false);
+        backdrop.TakesPointer = true;
+
+        FlowUI.Text(root, "育ち方を見比べる", 24f, 26f, 350f, 40f, 27f, Palette.Cream, bold: true);
+        FlowUI.Button(root, "戻る", 384f, 24f, 72f, 42f, Palette.Panel, Palette.Cream, close, 15f);
+        FlowUI.Text(root, GrowthText.Explanation(lessonComparison, previousLabel), 24f, 77f, 432f, 37f, 14f, Palette.Muted);
+        FlowUI.Panel(root, 16f, 222f, 448f, 334f, Palette.Water);
+
+        var scene = world;
+        if (generating || scene == null)
+            return;
+
+        if (samples.Count > 0)
+        {
+            for (var i = 0; i < samples.Count; i++)
+            {
+                var index = i;
+                var shown = i == sampleIndex;
+                FlowUI.Button(root, GrowthText.SampleLabel(samples[i]), 24f + 147f * i, 123f, 138f, 40f,
+                    shown ? Palette.Cream : Palette.Panel, shown ? Palette.Ink : Palette.Muted, () => PickSample(index), 15f);
+            }
+        }
+        else
+        {
+            FlowUI.Text(root, GrowthText.SceneCaption(scene), 24f, 126f, 432f, 31f, 14f, Palette.Gold, bold: true, align: 4);
+        }
+
+        FlowUI.Button(root, "前の島", 24f, 173f, 100f, 40f, Palette.Panel, Palette.Muted, () => ShiftSource(-1), 14f);
+        var (position, count) = GrowthScene.Counter(scene, source);
+        FlowUI.Text(root, GrowthText.Counter(position, count), 132f, 173f, 216f, 40f, 15f, Palette.Mint, bold: true, align: 4);
+        FlowUI.Button(root, "次の島", 356f, 173f, 100f, 40f, Palette.Panel, Palette.Muted, () => ShiftSource(1), 14f);
+
+        BuildBoard(root, scene);
+
+        var shownMove = showingBefore ? comparison?.Before : comparison?.After;
+        var decisionColor = showingBefore ? Palette.Gold : Palette.Mint;
+        FlowUI.Panel(root, 34f, 231f, 184f, 29f, Palette.Ink);
+        FlowUI.Text(root, GrowthText.DecisionCaption(shownMove), 42f, 231f, 168f, 29f, 13f, decisionColor, bold: true);
+
+        FlowUI.Button(root, BeforeLabel, 24f, 568f, 210f, 43f,
+            showingBefore ? Palette.Gold : Palette.Panel, showingBefore ? Palette.Ink : Palette.Muted, () => ShowBefore(true), 16f);
+        FlowUI.Button(root, AfterLabel, 246f, 568f, 210f, 43f,
+            showingBefore ? Palette.Panel : Palette.Mint, showingBefore ? Palette.Muted : Palette.Ink, () => ShowBefore(false), 16f);
+
+        Card(root, BeforeLabel, comparison?.BeforeAction, 625f, Palette.Gold);
+        Card(root, AfterLabel, comparison?.AfterAction, 698f, Palette.Mint);
+
+        var changed = comparison?.Changed == true;
+        FlowUI.Text(root, GrowthText.Verdict(changed), 24f, 778f, 432f, 28f, 15f, changed ? Palette.Mint : Palette.Muted, bold: true, align: 4);
+
+        if (teach != null && !scene.Finished && source >= 0)
+            FlowUI.Button(root, "この場面で一手教える", 24f, 821f, 432f, 56f, Palette.Mint, Palette.Ink, Teach, 19f);
+        else
+            FlowUI.Button(root, "見比べるのを終える", 24f, 821f, 432f, 56f, Palette.Panel, Palette.Cream, close, 18f);
+    }
+
+    void BuildBoard(UiElement root, Match scene)
+    {
+        FlowArt art;
+        viewport = null;
+        if (GrowthScene.IsLarge(scene))
+        {
+            var view = root.Add(new UiViewport("Frozen map viewport", BoardX, BoardY, BoardWidth, BoardHeight));
+            viewport = view;
+            var (w, h, focus) = wheelZoom ?? GrowthScene.Zoom(scene, source, comparison?.Before, comparison?.After);
+            art = FlowUI.Art(view, 0f, 0f, w, h);
+            FlowGame.PositionMapCamera(art, BoardWidth, BoardHeight, focus);
+        }
+        else
+        {
+            art = FlowUI.Art(root, BoardX, BoardY, BoardWidth, BoardHeight);
+        }
+        board = art;
+        art.World = scene;
+        art.Selected = source;
+        art.Decision = showingBefore ? comparison?.Before : comparison?.After;
+        art.DecisionColor = showingBefore ? Palette.Gold : Palette.Mint;
+        art.Down = Touch;
+
+        foreach (var island in scene.Islands)
+        {
+            var at = art.Position(island);
+            var troops = (int)MathF.Floor(MathF.Max(0f, island.Troops));
+            FlowUI.Text(art, troops.ToString(System.Globalization.CultureInfo.InvariantCulture), at.X - 23f, at.Y - 17f, 46f, 34f,
+                18f, Palette.Ink, bold: true, align: 4);
+        }
+    }
+
+    static void Card(UiElement root, string heading, string? action, float y, Color color)
+    {
+        var card = FlowUI.Panel(root, 24f, y, 432f, 66f, Palette.Panel);
+        _ = card;
+        FlowUI.Text(root, heading, 38f, y + 4f, 404f, 21f, 12f, color, bold: true);
+        FlowUI.Text(root, string.IsNullOrEmpty(action) ? "この島からの判断はありません。" : action, 38f, y + 25f, 404f, 39f, 14f, Palette.Cream);
+    }
+}
