@@ -14,7 +14,7 @@ public static class MidGame
 
     /// <summary>Arena 5 with the game's own seed, the default companion against the chapter rival カガリ.</summary>
     public static Match Arena5() =>
-        Busiest(() => new Match(ArenaLevel, ArenaLevel * 137 + 2041), Learner.NewCompanion, () => Learner.Rival(ArenaLevel));
+        Busiest(() => new Match(ArenaLevel, GameRules.ChapterSeed(ArenaLevel)), Learner.NewCompanion, () => Learner.Rival(ArenaLevel));
 
     /// <summary>Expedition sea 1, the default companion against its expedition rival.</summary>
     public static Match Sea1() =>

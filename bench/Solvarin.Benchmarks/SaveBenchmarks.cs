@@ -13,34 +13,34 @@ public class SaveBenchmarks
 {
     private string folder = "";
     private PlayerSave record = null!;
+    private SaveStore store = null!;
 
     [GlobalSetup]
     public void Build()
     {
         folder = Directory.CreateTempSubdirectory("solvarin-bench-").FullName;
-        // The store reads its directory once, on first use, so this must come before anything touches it.
-        Environment.SetEnvironmentVariable("SOLVARIN_DATA_DIR", folder);
+        store = new SaveStore(folder);
         var brain = MidGame.Taught(60);
         record = new PlayerSave { Brain = brain, LastLesson = brain.Memories[^1].Label, Introduced = true };
-        if (!SaveStore.Save(record))
+        if (!store.Save(record))
         {
-            throw new InvalidOperationException("The scratch save failed: " + SaveStore.Warning);
+            throw new InvalidOperationException("The scratch save failed: " + store.Warning);
         }
 
-        Console.WriteLine($"// {brain.Memories.Count} memories, {new FileInfo(SaveStore.FilePath).Length} bytes");
+        Console.WriteLine($"// {brain.Memories.Count} memories, {new FileInfo(store.FilePath).Length} bytes");
     }
 
     [GlobalCleanup]
     public void Remove() => Directory.Delete(folder, recursive: true);
 
-    [Benchmark(Description = "SaveStore.Save + Load, 60 memories")]
+    [Benchmark(Description = "store.Save + Load, 60 memories")]
     public PlayerSave SaveAndLoad()
     {
-        if (!SaveStore.Save(record))
+        if (!store.Save(record))
         {
-            throw new InvalidOperationException("Save failed: " + SaveStore.Warning);
+            throw new InvalidOperationException("Save failed: " + store.Warning);
         }
 
-        return SaveStore.Load();
+        return store.Load();
     }
 }

@@ -9,15 +9,8 @@ namespace Solvarin.Desktop;
 /// The window: runs the frame loop, turns mouse, keyboard and window events into the game's input,
 /// draws the UI tree, plays tones and serves the other host services.
 /// </summary>
-internal sealed class DesktopHost : IPlatform, IDisposable
+internal sealed partial class DesktopHost : IPlatform, IDisposable
 {
-    private static readonly (MouseButton Button, int Pointer, PointerButton Kind)[] MouseButtons =
-    [
-        (MouseButton.Left, PointerEvent.MousePointer, PointerButton.Primary),
-        (MouseButton.Right, PointerEvent.MousePointer - 1, PointerButton.Secondary),
-        (MouseButton.Middle, PointerEvent.MousePointer - 2, PointerButton.Middle),
-    ];
-
     private static readonly (KeyboardKey Key, EditKey Edit)[] EditKeys =
     [
         (KeyboardKey.Backspace, EditKey.Backspace), (KeyboardKey.Delete, EditKey.Delete),
@@ -40,18 +33,21 @@ internal sealed class DesktopHost : IPlatform, IDisposable
     private bool windowOpen;
     private bool wasMinimised;
     private bool handCursor;
-    private Vector2 lastMouse;
+    private double stepClock;
 
     public DesktopHost(DesktopOptions options) => this.options = options;
+
+    // A screenshot run steps its clock exactly one 60 fps frame per frame, so the same page comes out every time.
+    private bool SteppedClock => options.Screenshot is not null;
 
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     // The window's client area is the whole safe area.
     public RectF SafeArea => new(0f, 0f, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    public double Time => Raylib.GetTime();
+    public double Time => SteppedClock ? stepClock : Raylib.GetTime();
 
-    public float FrameTime => Raylib.GetFrameTime();
+    public float FrameTime => SteppedClock ? 1f / 60f : Raylib.GetFrameTime();
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps);
 
@@ -121,6 +117,9 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         }
         windowOpen = true;
         FitWindowToMonitor();
+        var (minWidth, minHeight) = WindowMinimum.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.SetWindowMinSize(minWidth, minHeight);
+        StartMouse();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, never "close"
         Rlgl.DisableBackfaceCulling(); // meshes come in either winding
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
@@ -144,13 +143,13 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         Log("Window: open at " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight());
         var frame = 0;
         var status = 0;
-        lastMouse = Raylib.GetMousePosition();
         while (!quitSignal && !Raylib.WindowShouldClose())
         {
             // Framebuffer pixels per window unit: glyphs are rasterised for the real framebuffer.
             canvas.Dpi = MathF.Max(1f, Raylib.GetRenderWidth() / MathF.Max(1f, Raylib.GetScreenWidth()));
             foreach (var font in fonts) font.Trim();
             Gather();
+            stepClock += 1.0 / 60.0;
             game.Frame(input);
             input.Reset();
 
@@ -169,7 +168,8 @@ internal sealed class DesktopHost : IPlatform, IDisposable
             game.Canvas.Draw(canvas);
             frame++;
             var capture = options.Screenshot is not null && frame >= options.Frames;
-            if (capture && !Capture(game, options.Screenshot!)) status = 1;
+            if (capture && !(options.Scale is { } scale ? game.CapturePage(options.Screenshot!, scale) : Capture(game, options.Screenshot!)))
+                status = 1;
             Raylib.EndDrawing();
 
             var hand = game.Canvas.WantsHandCursor;
@@ -202,19 +202,7 @@ internal sealed class DesktopHost : IPlatform, IDisposable
 
     private void Gather()
     {
-        var mouse = Raylib.GetMousePosition();
-        foreach (var (button, pointer, kind) in MouseButtons)
-            if (Raylib.IsMouseButtonPressed(button)) input.Pointer.Add(new PointerEvent(PointerEventKind.Down, pointer, kind, mouse));
-        if (mouse != lastMouse)
-        {
-            foreach (var (button, pointer, kind) in MouseButtons)
-                if (Raylib.IsMouseButtonDown(button)) input.Pointer.Add(new PointerEvent(PointerEventKind.Move, pointer, kind, mouse));
-        }
-        foreach (var (button, pointer, kind) in MouseButtons)
-            if (Raylib.IsMouseButtonReleased(button)) input.Pointer.Add(new PointerEvent(PointerEventKind.Up, pointer, kind, mouse));
-        lastMouse = mouse;
-        input.Hover = Raylib.IsCursorOnScreen() ? mouse : null;
-        input.Wheel = Raylib.GetMouseWheelMove();
+        var backButton = GatherMouse();
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Typed.Add(c);
         // IsKeyPressed compares the key's state between frames, so a tap pressed and released within one
@@ -234,9 +222,7 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (control && Pressed(KeyboardKey.V)) input.Keys.Add(EditKey.Paste);
-        // A mouse's thumb "back" button is the first past the middle one, which Raylib names Side (its Back is a
-        // seventh button that few mice have).
-        if (Pressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Side)) input.Back = true;
+        if (Pressed(KeyboardKey.Escape) || backButton) input.Back = true;
 
         var minimised = Raylib.IsWindowMinimized();
         if (minimised && !wasMinimised) input.WentToBackground = true;
@@ -275,6 +261,75 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         }
     }
 
+    public bool OpenFile(string path) => DesktopFileOpener.Open(path, Log);
+
+    /// <summary>Draws the subtree into a render texture of the target size and exports that, so the image
+    /// does not depend on the window's size, its DPI or what else is on screen.</summary>
+    public bool WritePng(UiElement element, float scale, string path)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        var width = (int)MathF.Round(element.Width * scale);
+        var height = (int)MathF.Round(element.Height * scale);
+        if (!windowOpen || !float.IsFinite(scale) || scale <= 0f || !(element.Scale > 0f) || width <= 0 || height <= 0)
+        {
+            Log("Capture: nothing to draw at scale " + scale.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return false;
+        }
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Log("Capture: " + path + " does not end in .png");
+            return false;
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log("Capture: cannot write to " + path + " (" + e.Message + ")");
+            return false;
+        }
+        var target = Raylib.LoadRenderTexture(width, height);
+        if (!Raylib.IsRenderTextureValid(target))
+        {
+            Log("Capture: no " + width + "x" + height + " render texture");
+            return false;
+        }
+        var dpi = canvas.Dpi;
+        try
+        {
+            // Texture pixels are the image's pixels: glyphs are rasterised for them, not for the window.
+            canvas.Dpi = 1f;
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToRaylib(Palette.Ink));
+            element.DrawAt(canvas, scale);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                Raylib.ImageFlipVertical(ref image); // render textures are stored bottom-up
+                if (!Raylib.ExportImage(image, full))
+                {
+                    Log("Capture: could not write " + full);
+                    return false;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            Log("Capture: wrote " + full + " (" + width + "x" + height + ")");
+            return true;
+        }
+        finally
+        {
+            canvas.Dpi = dpi;
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
     private static Raylib_cs.Color ToRaylib(Solvarin.Game.Color c)
     {
         var v = c.ToRgba32();
@@ -291,6 +346,7 @@ internal sealed class DesktopHost : IPlatform, IDisposable
         fallbacks?.Dispose();
         audio?.Dispose();
         if (audio is not null) Raylib.CloseAudioDevice();
+        StopMouse();
         Raylib.CloseWindow();
         windowOpen = false;
     }

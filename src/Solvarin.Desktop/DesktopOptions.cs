@@ -7,10 +7,13 @@ internal sealed class DesktopOptions
 {
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = 30;
+
+    /// <summary>Set: the screenshot is the page drawn at this many pixels per page unit, whatever the window's size.</summary>
+    public float? Scale { get; private set; }
     public string? Open { get; private set; }
     public string? Server { get; private set; }
 
-    public const string Usage = "usage: Solvarin.Desktop [--open WHAT] [--screenshot PATH [--frames N]] [--server URL]";
+    public const string Usage = "usage: Solvarin.Desktop [--open WHAT] [--screenshot PATH [--frames N] [--scale S]] [--server URL]";
 
     /// <summary>Parses the flags; null with an error text when they are not understood.</summary>
     public static DesktopOptions? Parse(string[] args, out string error)
@@ -38,6 +41,15 @@ internal sealed class DesktopOptions
                         return null;
                     }
                     o.Frames = n;
+                    break;
+                case "--scale":
+                    if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var scale)
+                        || !(scale > 0f) || scale > 8f)
+                    {
+                        error = "--scale needs a number above 0 and at most 8";
+                        return null;
+                    }
+                    o.Scale = scale;
                     break;
                 case "--open":
                     o.Open = value;

@@ -14,7 +14,7 @@ public static class Battle
     /// Plays <paramref name="match"/> to its end. The records are used as given; callers hand each game its own
     /// copies, because deciding may repair a record.
     /// </summary>
-    public static Outcome Play(Match match, Companion player, Companion enemy, Side companionSide)
+    public static Outcome Play(Match match, Companion player, Companion enemy, Side companionSide, Activity? activity = null)
     {
         ArgumentNullException.ThrowIfNull(match);
         // The rules end every match at its time limit; the bound only guards against a broken limit.
@@ -29,8 +29,15 @@ public static class Battle
 
             var playerMoves = Learner.Decide(match, Side.Player, player);
             var enemyMoves = Learner.Decide(match, Side.Enemy, enemy);
-            Issue(match, Side.Player, playerMoves);
-            Issue(match, Side.Enemy, enemyMoves);
+            var playerLaunches = Issue(match, Side.Player, playerMoves);
+            var enemyLaunches = Issue(match, Side.Enemy, enemyMoves);
+            if (activity is not null)
+            {
+                var mine = companionSide == Side.Player ? playerMoves : enemyMoves;
+                activity.Decisions += mine.Count;
+                activity.Holds += mine.Count(move => move.Hold);
+                activity.Launches += companionSide == Side.Player ? playerLaunches : enemyLaunches;
+            }
         }
 
         var result = match.Winner == Side.Neutral ? GameResult.Draw
@@ -39,14 +46,18 @@ public static class Battle
         return new Outcome(result, match.Score(companionSide), match.Time);
     }
 
-    private static void Issue(Match match, Side side, List<Move> moves)
+    /// <summary>Sends every order that is not a hold; returns how many fleets left.</summary>
+    public static int Issue(Match match, Side side, List<Move> moves)
     {
+        var launched = 0;
         foreach (var move in moves)
         {
-            if (!move.Hold)
+            if (!move.Hold && match.Send(move, side))
             {
-                match.Send(move, side);
+                launched++;
             }
         }
+
+        return launched;
     }
 }

@@ -13,8 +13,16 @@ public static class SimArguments
               (N defaults to 100; without --arena each chapter plays its own arena 0..5)
           sim expedition --from L --to M [--save PATH] [--threads T]
               the companion against the expedition rival on seas L..M (1..1000000)
-          sim practice --arena A --seed S [--save PATH]
-              one practice run with its full report and the time taken
+          sim practice --arena A --seed S [--games N] [--save PATH] [--threads T]
+              one practice run with its full report and the time taken; an accepted candidate also plays
+              seeds 1..N (default 100) of the arena, both sides, against the current companion and the rival
+          sim teach [--lessons N] [--on chapters|seas] [--replicates R] [--games G] [--save PATH] [--threads T]
+              a scripted teacher (the tactical rival on the player's side) gives N lessons (default 20) in chapter
+              battles or on seas, R times (default 10); each taught companion then plays alone: six chapters,
+              seeds 1..G (default 100), both sides, and seas 1..20, set against the untaught companion
+          sim teach --hold SITUATION [--games G] [--save PATH] [--threads T]
+              one hold lesson in SITUATION (full-home, home-5, island-4, threatened-home, threatened-island,
+              sea-1 or all) and how the companion plays afterwards
           sim sea L
               terrain, name, islands, routes, starting islands and bloom islands of sea L
         """;
@@ -23,7 +31,8 @@ public static class SimArguments
     {
         ["tournament"] = ["--games", "--arena", "--save", "--threads"],
         ["expedition"] = ["--from", "--to", "--save", "--threads"],
-        ["practice"] = ["--arena", "--seed", "--save"],
+        ["practice"] = ["--arena", "--seed", "--games", "--save", "--threads"],
+        ["teach"] = ["--lessons", "--on", "--replicates", "--games", "--hold", "--save", "--threads"],
         ["sea"] = [],
     };
 
@@ -32,6 +41,7 @@ public static class SimArguments
         ["tournament"] = [],
         ["expedition"] = ["--from", "--to"],
         ["practice"] = ["--arena", "--seed"],
+        ["teach"] = [],
         ["sea"] = [],
     };
 
@@ -100,7 +110,32 @@ public static class SimArguments
             Seed = Optional(values, "--seed", int.MinValue, int.MaxValue) ?? 1,
             Threads = Optional(values, "--threads", 1, 1024) ?? -1,
             SavePath = values.TryGetValue("--save", out var path) ? path : null,
+            Lessons = Optional(values, "--lessons", 1, 100_000) ?? 20,
+            Replicates = Optional(values, "--replicates", 1, 10_000) ?? 10,
+            TeachOn = values.GetValueOrDefault("--on", "chapters"),
+            HoldSituation = values.GetValueOrDefault("--hold"),
         };
+
+        if (options.TeachOn is not ("chapters" or "seas"))
+        {
+            throw new UsageException($"--on must be chapters or seas, not '{options.TeachOn}'");
+        }
+
+        if (options.HoldSituation is { } situation)
+        {
+            if (situation != "all" && HoldSituation.Find(situation) is null)
+            {
+                throw new UsageException($"--hold must be all or one of {string.Join(", ", HoldSituation.All.Select(s => s.Name))}, not '{situation}'");
+            }
+
+            foreach (var name in (string[])["--lessons", "--on", "--replicates"])
+            {
+                if (values.ContainsKey(name))
+                {
+                    throw new UsageException($"{name} does not go with --hold");
+                }
+            }
+        }
 
         if (options.From > options.To)
         {

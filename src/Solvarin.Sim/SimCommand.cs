@@ -53,7 +53,13 @@ public static class SimCommand
                 ExpeditionRun.Run(options, saved ?? Learner.NewCompanion(), output, error);
                 break;
             case "practice":
-                PracticeRun.Run(options, saved ?? Learner.NewCompanion(), output);
+                PracticeRun.Run(options, saved ?? Learner.NewCompanion(), output, error);
+                break;
+            case "teach" when options.HoldSituation is not null:
+                HoldLessonRun.Run(options, saved ?? Learner.NewCompanion(), output, error);
+                break;
+            case "teach":
+                TeachRun.Run(options, saved ?? Learner.NewCompanion(), output, error);
                 break;
             default:
                 SeaReport.Write(options.Sea, output);

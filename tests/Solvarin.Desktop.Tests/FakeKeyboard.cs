@@ -20,12 +20,12 @@ internal static class FakeKeyboard
         XTestFakeKeyEvent(d, code, false, 0);
     });
 
-    /// <summary>Clicks an X pointer button (8 is a mouse's back button) at the screen's centre, held for a
-    /// tenth of a second as a finger would.</summary>
-    public static void ClickButton(string display, uint button) => AtCentre(display, d =>
+    /// <summary>Clicks an X pointer button (8 is a mouse's back button) at the screen's centre, held as long
+    /// as given (a tenth of a second as a finger would; none for a tap that ends inside one frame).</summary>
+    public static void ClickButton(string display, uint button, ulong holdMilliseconds = 100) => AtCentre(display, d =>
     {
         XTestFakeButtonEvent(d, button, true, 0);
-        XTestFakeButtonEvent(d, button, false, 100);
+        XTestFakeButtonEvent(d, button, false, holdMilliseconds);
     });
 
     private static void AtCentre(string display, Action<IntPtr> events)

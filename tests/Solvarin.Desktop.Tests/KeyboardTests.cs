@@ -17,6 +17,10 @@ public sealed class KeyboardTests : IDisposable
     public void TheMouseBackButtonGoesBack() =>
         AssertBackFromTheChapterList(display => FakeKeyboard.ClickButton(display, 8));
 
+    [KeyboardWindowFact]
+    public void AnInstantMouseBackClickWithinOneFrameStillGoesBack() =>
+        AssertBackFromTheChapterList(display => FakeKeyboard.ClickButton(display, 8, holdMilliseconds: 0));
+
     private void AssertBackFromTheChapterList(Action<string> back)
     {
         var shot = Path.Combine(dir, "after-back.png");

@@ -44,6 +44,22 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [WindowFact]
+    public void AScaledScreenshotIsThePageDrawnAtThatSizeWhateverTheWindow()
+    {
+        var shot = Path.Combine(dir, "cards", "journey.png");
+        var (exit, output) = DesktopProgram.Run(Timeout, dir, "--open", "journey", "--screenshot", shot, "--frames", "5", "--scale", "0.5");
+        Assert.True(exit == 0, output);
+
+        var png = PngImage.Read(shot);
+        Assert.Equal((240, 450), (png.Width, png.Height));
+        var ink = ((byte)0x11, (byte)0x1C, (byte)0x30);
+        Assert.Equal(ink, png[1, 1]);
+        // The Mint "果てなき海へ" button spans 24..456 × 732..788 of the page.
+        Assert.True(Near(png[20, 370], (0x9E, 0xF5, 0xC8)), png[20, 370].ToString());
+        Assert.Contains("Capture: wrote", output);
+    }
+
+    [WindowFact]
     public void TerminationRunsTheQuitPathAndSaves()
     {
         using var program = DesktopProgram.StartWindow(dir);

@@ -20,6 +20,13 @@ public class ArgumentTests
     [InlineData("practice", "--arena", "2")]
     [InlineData("practice", "--seed", "2")]
     [InlineData("practice", "--arena", "1", "--seed", "99999999999")]
+    [InlineData("teach", "--on", "air")]
+    [InlineData("teach", "--lessons", "0")]
+    [InlineData("teach", "--replicates", "0")]
+    [InlineData("teach", "--hold", "nowhere")]
+    [InlineData("teach", "--hold", "all", "--lessons", "3")]
+    [InlineData("teach", "--hold", "home-5", "--on", "seas")]
+    [InlineData("teach", "--arena", "1")]
     [InlineData("sea")]
     [InlineData("sea", "0")]
     [InlineData("sea", "1", "2")]
@@ -45,6 +52,11 @@ public class ArgumentTests
 
         var practice = SimArguments.Parse(["practice", "--seed", "-7", "--arena", "0", "--save", "a.json"]);
         Assert.Equal((-7, 0, "a.json"), (practice.Seed, practice.Arena, practice.SavePath));
+
+        var teach = SimArguments.Parse(["teach"]);
+        Assert.Equal((20, 10, "chapters", 100, null), (teach.Lessons, teach.Replicates, teach.TeachOn, teach.Games, teach.HoldSituation));
+        var hold = SimArguments.Parse(["teach", "--hold", "threatened-home", "--games", "5"]);
+        Assert.Equal(("threatened-home", 5), (hold.HoldSituation, hold.Games));
 
         Assert.Null(SimArguments.Parse(["tournament"]).Arena);
         Assert.Equal(1000000, SimArguments.Parse(["sea", "1000000"]).Sea);

@@ -54,7 +54,7 @@ public sealed class SaveFileTests : IDisposable
     {
         var brain = Learner.NewCompanion();
         brain.Name = "テスト";
-        brain.Weights[3] += 0.5f;
+        brain.Weights[DecisionFeature.HostileTarget] += 0.5f;
         var path = Path.Combine(folder, "companion.json");
         var json = JsonSerializer.Serialize(new PlayerSave { Brain = brain }, new JsonSerializerOptions { IncludeFields = true });
         File.WriteAllText(path, json);

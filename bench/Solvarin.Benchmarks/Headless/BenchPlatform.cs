@@ -49,6 +49,10 @@ public sealed class BenchPlatform : IPlatform
     {
     }
 
+    public bool WritePng(UiElement element, float scale, string path) => false;
+
+    public bool OpenFile(string path) => false;
+
     public void Log(string line)
     {
     }

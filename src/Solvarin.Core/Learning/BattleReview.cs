@@ -61,6 +61,9 @@ public sealed class BattleReview
     }
 
     /// <summary>The player's material: own islands and fleets minus everyone else's.</summary>
+    // Unlike Match.Score this gives a bloom island no extra 8: the review looks for where material was lost, and a
+    // bloom island's worth already shows in its higher production, while Score's bonus only settles a result at the
+    // time limit. Adding it here would move the scenes that reviews of saved attempts have been offering.
     public static float Balance(Match match)
     {
         ArgumentNullException.ThrowIfNull(match);

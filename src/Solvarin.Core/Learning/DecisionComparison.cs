@@ -75,13 +75,16 @@ public sealed class DecisionComparison
     /// <summary>The share a send at this ratio actually launches: clamped, in half-percent steps.</summary>
     public static float LaunchRatio(float ratio) => Match.LaunchShare(ratio);
 
+    /// <summary>How a hold is described.</summary>
+    public const string HoldAction = "兵を送り出さず、待つ";
+
     /// <summary>One short sentence for the player, e.g. 左上の相手の本拠地へ30%送る.</summary>
     public static string Describe(Match? match, Side side, Move? move)
     {
         if (move == null)
             return "今は判断する手がない";
         if (move.Hold)
-            return "兵を送り出さず、待つ";
+            return HoldAction;
         var target = match?.Find(move.To);
         if (target == null)
             return "送り先の島がない";

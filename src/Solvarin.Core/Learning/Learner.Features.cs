@@ -11,13 +11,13 @@ public static partial class Learner
         var source = TacticalRival.IslandAt(match, move.From);
         if (source == null)
             return x;
-        x[0] = 1f;
+        x[DecisionFeature.Bias] = 1f;
 
         if (move.Hold)
         {
-            x[1] = 1f;
-            x[14] = Match.Clamp((12f - source.Troops) / 12f, 0f, 1f);
-            x[15] = Threat(match, source, side);
+            x[DecisionFeature.Hold] = 1f;
+            x[DecisionFeature.SmallGarrison] = Match.Clamp((12f - source.Troops) / 12f, 0f, 1f);
+            x[DecisionFeature.HoldThreat] = Threat(match, source, side);
             return x;
         }
 
@@ -27,24 +27,24 @@ public static partial class Learner
         var own = target.Owner == side;
         var hostile = !own && target.Owner != Side.Neutral;
 
-        x[2] = target.Owner == Side.Neutral ? 1f : 0f;
-        x[3] = hostile ? 1f : 0f;
-        x[4] = own ? 1f : 0f;
-        x[5] = target.Kind == IslandKind.Bloom && !own ? 1f : 0f;
-        x[6] = hostile && target.Kind == IslandKind.Home ? 1f : 0f;
-        x[7] = own && target.Kind == IslandKind.Home ? 1f : 0f;
-        x[8] = Fill(source);
-        x[10] = 1f - Match.Clamp(Match.Distance(source, target), 0f, 1f);
-        x[12] = Threat(match, source, side);
+        x[DecisionFeature.NeutralTarget] = target.Owner == Side.Neutral ? 1f : 0f;
+        x[DecisionFeature.HostileTarget] = hostile ? 1f : 0f;
+        x[DecisionFeature.OwnTarget] = own ? 1f : 0f;
+        x[DecisionFeature.BloomTarget] = target.Kind == IslandKind.Bloom && !own ? 1f : 0f;
+        x[DecisionFeature.HostileHome] = hostile && target.Kind == IslandKind.Home ? 1f : 0f;
+        x[DecisionFeature.OwnHome] = own && target.Kind == IslandKind.Home ? 1f : 0f;
+        x[DecisionFeature.SourceFill] = Fill(source);
+        x[DecisionFeature.Closeness] = 1f - Match.Clamp(Match.Distance(source, target), 0f, 1f);
+        x[DecisionFeature.SourceThreat] = Threat(match, source, side);
         if (own)
         {
-            x[11] = Threat(match, target, side);
+            x[DecisionFeature.TargetThreat] = Threat(match, target, side);
             supply?.Write(match, move, x);
         }
         else
         {
-            x[9] = Match.Clamp((source.Troops - EffectiveDefense(match, target, side)) / 35f, -1f, 1f);
-            x[13] = Match.Clamp(target.Production / 3f, 0f, 1f);
+            x[DecisionFeature.AttackMargin] = Match.Clamp((source.Troops - EffectiveDefense(match, target, side)) / 35f, -1f, 1f);
+            x[DecisionFeature.TargetProduction] = Match.Clamp(target.Production / 3f, 0f, 1f);
         }
         return x;
     }
@@ -59,12 +59,12 @@ public static partial class Learner
         var target = move.Hold ? source : TacticalRival.IslandAt(match, move.To);
         if (source == null || target == null)
             return f;
-        f[0] = 1f;
-        f[1] = Fill(source);
-        f[2] = Fill(target);
-        f[3] = target.Owner == Side.Neutral ? 1f : 0f;
-        f[4] = target.Owner != side ? 1f : 0f;
-        f[5] = Threat(match, source, side);
+        f[QuantityFeature.Bias] = 1f;
+        f[QuantityFeature.SourceFill] = Fill(source);
+        f[QuantityFeature.TargetFill] = Fill(target);
+        f[QuantityFeature.NeutralTarget] = target.Owner == Side.Neutral ? 1f : 0f;
+        f[QuantityFeature.NotOwnTarget] = target.Owner != side ? 1f : 0f;
+        f[QuantityFeature.SourceThreat] = Threat(match, source, side);
         return f;
     }
 

@@ -165,17 +165,17 @@ public static partial class Learner
         if (brain.Lessons == 0)
             return "まだ、あなたの戦い方を知らない";
         var w = brain.Weights;
-        var wait = w[1];
-        var spread = w[2] + 0.5f * w[5];
-        var push = w[3] + 0.5f * w[6];
-        var guard = w[4] + 0.5f * w[11];
+        var wait = w[DecisionFeature.Hold];
+        var spread = w[DecisionFeature.NeutralTarget] + 0.5f * w[DecisionFeature.BloomTarget];
+        var push = w[DecisionFeature.HostileTarget] + 0.5f * w[DecisionFeature.HostileHome];
+        var guard = w[DecisionFeature.OwnTarget] + 0.5f * w[DecisionFeature.TargetThreat];
         if (wait > MathF.Max(spread, push))
             return "好機を待つ、慎重な相棒";
         if (guard > spread && guard > push)
             return "仲間を守る、頼もしい相棒";
         if (push > spread)
             return "前線を押す、勇敢な相棒";
-        if (w[5] > 1.3f)
+        if (w[DecisionFeature.BloomTarget] > 1.3f)
             return "資源を育てる、先を読む相棒";
         return "島を広げる、堅実な相棒";
     }

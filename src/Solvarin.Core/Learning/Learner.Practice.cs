@@ -27,7 +27,7 @@ public static partial class Learner
         var random = new SeedRandom(seed);
         var weights = candidate.Weights;
         // The bias weight stays put; exactly 18 draws, in index order.
-        for (var i = 1; i < FeatureCount; i++)
+        for (var i = DecisionFeature.Bias + 1; i < FeatureCount; i++)
             weights[i] = Match.Clamp(weights[i] + (random.NextFloat() - 0.5f) * PracticePerturbation, -TeachWeightBound, TeachWeightBound);
         if (candidate.Generation < int.MaxValue)
             candidate.Generation++;

@@ -24,44 +24,44 @@ public static partial class Learner
         switch (a)
         {
             case 0:
-                w[2] += 0.35f;
-                w[3] = -1.8f;
-                w[5] = -0.6f;
-                w[6] = -0.4f;
-                r[0] = -0.15f;
+                w[DecisionFeature.NeutralTarget] += 0.35f;
+                w[DecisionFeature.HostileTarget] = -1.8f;
+                w[DecisionFeature.BloomTarget] = -0.6f;
+                w[DecisionFeature.HostileHome] = -0.4f;
+                r[QuantityFeature.Bias] = -0.15f;
                 break;
             case 1:
-                w[3] -= 0.15f;
-                w[5] += 0.75f;
-                w[13] += 0.4f;
-                r[0] = -0.25f;
+                w[DecisionFeature.HostileTarget] -= 0.15f;
+                w[DecisionFeature.BloomTarget] += 0.75f;
+                w[DecisionFeature.TargetProduction] += 0.4f;
+                r[QuantityFeature.Bias] = -0.25f;
                 break;
             case 2:
-                w[2] += 0.2f;
-                w[5] -= 0.2f;
+                w[DecisionFeature.NeutralTarget] += 0.2f;
+                w[DecisionFeature.BloomTarget] -= 0.2f;
                 break;
             case 3:
-                w[1] += 0.25f;
-                w[4] += 0.8f;
-                w[7] += 0.45f;
-                w[11] += 1.4f;
-                w[12] -= 1.0f;
+                w[DecisionFeature.Hold] += 0.25f;
+                w[DecisionFeature.OwnTarget] += 0.8f;
+                w[DecisionFeature.OwnHome] += 0.45f;
+                w[DecisionFeature.TargetThreat] += 1.4f;
+                w[DecisionFeature.SourceThreat] -= 1.0f;
                 break;
             case 4:
-                w[2] += 0.3f;
-                w[3] += 0.2f;
-                w[4] += 0.25f;
-                w[5] += 0.6f;
-                w[10] += 0.35f;
-                r[0] = 0.2f;
+                w[DecisionFeature.NeutralTarget] += 0.3f;
+                w[DecisionFeature.HostileTarget] += 0.2f;
+                w[DecisionFeature.OwnTarget] += 0.25f;
+                w[DecisionFeature.BloomTarget] += 0.6f;
+                w[DecisionFeature.Closeness] += 0.35f;
+                r[QuantityFeature.Bias] = 0.2f;
                 break;
             default:
-                w[3] += 0.5f;
-                w[5] += 0.4f;
-                w[6] += 0.3f;
-                w[11] += 0.8f;
-                w[12] -= 0.3f;
-                r[0] = 0.25f;
+                w[DecisionFeature.HostileTarget] += 0.5f;
+                w[DecisionFeature.BloomTarget] += 0.4f;
+                w[DecisionFeature.HostileHome] += 0.3f;
+                w[DecisionFeature.TargetThreat] += 0.8f;
+                w[DecisionFeature.SourceThreat] -= 0.3f;
+                r[QuantityFeature.Bias] = 0.25f;
                 break;
         }
         return rival;

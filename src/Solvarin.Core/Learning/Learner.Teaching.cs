@@ -7,14 +7,15 @@ public static partial class Learner
     private const float TeachWeightBound = 7f;
     private const float TeachQuantityRate = 0.8f;
     private const float TeachQuantityBound = 6f;
-    private const int TeachMemoryLimit = 60;
+    private const int TeachMemoryLimit = GameRules.MemoryLimit;
     private const int TeachEvidenceVersion = 1;
     private const float EquivalentRatioTolerance = 0.001f;
 
     /// <summary>
     /// Teaches <paramref name="brain"/> the player's move: eight softmax steps toward it over the moves
     /// its island could have made, a delta step toward its share of troops, and a new memory with the
-    /// evidence. Returns null, teaching nothing, when the move could not be carried out.
+    /// evidence. A hold moves only the weights of the island's own situation (see <see cref="HoldLessonMoves"/>).
+    /// Returns null, teaching nothing, when the move could not be carried out.
     /// </summary>
     public static TeachingMemory? Teach(Match match, Side side, Companion brain, Move? chosen)
     {
@@ -80,7 +81,11 @@ public static partial class Learner
             }
             var norm = Math.Max(z, SoftmaxFloor);
             for (var i = 0; i < FeatureCount; i++)
-                weights[i] = Match.Clamp(weights[i] + (x[i] - expected[i] / norm) * TeachRate, -TeachWeightBound, TeachWeightBound);
+            {
+                // Every weight is still brought within its bound, as a send lesson would.
+                var step = chosen.Hold && !HoldLessonMoves(i) ? 0f : (x[i] - expected[i] / norm) * TeachRate;
+                weights[i] = Match.Clamp(weights[i] + step, -TeachWeightBound, TeachWeightBound);
+            }
 
             if (!chosen.Hold)
             {
@@ -117,6 +122,29 @@ public static partial class Learner
             brain.Memories.RemoveAt(0);
         return memory;
     }
+
+    /// <summary>
+    /// The weights a hold lesson may move: the small garrison and the threat on the island, as the hold sees
+    /// them and as its sends do. Everything else a hold shares with every hold anywhere (the hold slot) or
+    /// with every send anywhere, so a step there would teach waiting everywhere, not in this situation.
+    /// A calm, full island has none of these features, and its hold lesson leaves the weights as they are.
+    /// </summary>
+    public static bool HoldLessonMoves(int slot) =>
+        slot is DecisionFeature.SmallGarrison or DecisionFeature.HoldThreat or DecisionFeature.SourceThreat;
+
+    /// <summary>
+    /// True for a hold lesson after which the island still would not hold: its situation looked like any
+    /// other to the companion, so the lesson could not change its decision.
+    /// </summary>
+    public static bool HoldNotLearned(TeachingMemory? memory) =>
+        memory is { Hold: true, DecisionChanged: false, DecisionEvidenceVersion: TeachEvidenceVersion }
+        && memory.AfterAction != DecisionComparison.HoldAction;
+
+    /// <summary>The lesson text of a hold the companion could not learn, or null for any other lesson.</summary>
+    public static string? HoldNotLearnedText(TeachingMemory? memory) =>
+        HoldNotLearned(memory) ? HoldNotLearnedSentence + "\n今：" + memory!.AfterAction : null;
+
+    internal const string HoldNotLearnedSentence = "この場面の「待つ」はほかと見分けがつかず、判断は変わらなかった。";
 
     /// <summary>
     /// Every candidate move of the chosen move's island, in candidate order, with the chosen move

@@ -57,12 +57,12 @@ public sealed class SupplyObservation
         if (target.Owner != side)
             return;
 
-        features[16] = Match.Clamp(frontDistance[move.From] - frontDistance[move.To], -1f, 1f);
+        features[DecisionFeature.FrontProgress] = Match.Clamp(frontDistance[move.From] - frontDistance[move.To], -1f, 1f);
         var capacity = target.Capacity;
         var room = Match.Clamp((capacity - target.Troops - friendlyIncoming[move.To] + enemyIncoming[move.To]) / MathF.Max(1f, capacity), 0f, 1f);
-        features[17] = 2f * room - 1f;
+        features[DecisionFeature.DestinationRoom] = 2f * room - 1f;
         var sent = MathF.Max(1f, MathF.Min(source.Troops - 1f, source.Troops * move.Ratio));
-        features[18] = Match.Clamp(travelling[move.To, move.From] / sent, 0f, 1f);
+        features[DecisionFeature.Counterflow] = Match.Clamp(travelling[move.To, move.From] / sent, 0f, 1f);
     }
 
     /// <summary>Positive when the move carries troops toward the front.</summary>

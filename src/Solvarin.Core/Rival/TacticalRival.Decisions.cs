@@ -64,7 +64,7 @@ public static partial class TacticalRival
         if (IsExpeditionSea(match))
         {
             // Large seas use the same three shares as everyone else's candidates.
-            ratio = ratio <= 0.3f ? 0.3f : ratio <= 0.55f ? 0.55f : 0.8f;
+            ratio = ratio <= GameRules.SmallShare ? GameRules.SmallShare : ratio <= GameRules.MiddleShare ? GameRules.MiddleShare : GameRules.LargeShare;
         }
         var amount = MathF.Min(source.Troops - 1f, ratio * source.Troops);
         if (!(amount >= 2f))
@@ -268,7 +268,7 @@ public static partial class TacticalRival
         return sum;
     }
 
-    private static bool IsExpeditionSea(Match match) => match.ExpeditionLevel > 0 && match.Islands.Count > 13;
+    private static bool IsExpeditionSea(Match match) => match.ExpeditionLevel > 0 && GameRules.IsLargeSea(match.Islands.Count);
 
     private static (int First, int Period, int Limit) Pace(Match match, Side side, int level)
     {

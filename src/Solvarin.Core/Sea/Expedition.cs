@@ -3,7 +3,7 @@ namespace Solvarin.Core;
 /// <summary>The endless expedition: sea numbers 1..1,000,000 and what each number stands for.</summary>
 public static class Expedition
 {
-    public const int MaximumLevel = 1_000_000;
+    public const int MaximumLevel = GameRules.LastSea;
 
     // Island counts of the terrains, for display without building the sea.
     private static ReadOnlySpan<int> IslandCounts => [26, 24, 26, 23, 25];

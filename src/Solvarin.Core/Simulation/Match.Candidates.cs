@@ -33,7 +33,7 @@ public sealed partial class Match
                 }
 
                 moves.Add(new Move(s.Id, t.Id, 0.3f));
-                moves.Add(new Move(s.Id, t.Id, 0.55f));
+                moves.Add(new Move(s.Id, t.Id, GameRules.MiddleShare));
                 moves.Add(new Move(s.Id, t.Id, 0.8f));
             }
         }

@@ -43,7 +43,7 @@ public partial class FlowArt
     public IReadOnlyDictionary<int, float> Flashes => flashes;
 
     /// <summary>An expedition sea big enough for the archipelago drawings.</summary>
-    public bool IsExpeditionSea => World is { ExpeditionLevel: > 0 } w && w.Islands.Count > 13;
+    public bool IsExpeditionSea => World is { ExpeditionLevel: > 0 } w && GameRules.IsLargeSea(w.Islands.Count);
 
     /// <summary>Adds the canvas's real frame time to the clock, notes captures and marks the mesh for rebuilding.</summary>
     public void Refresh() => Refresh(Canvas?.FrameTime ?? 0f);
@@ -67,9 +67,21 @@ public partial class FlowArt
     }
 
     /// <summary>Board-pixel position of an island (its Y grows upwards, board y downwards).</summary>
-    public Vector2 Position(Island island) => Compact
-        ? new Vector2(island.X * (Width - 16f) + 8f, (1f - island.Y) * (Height - 16f) + 8f)
-        : new Vector2(island.X * (Width - 56f) + 28f, (1f - island.Y) * (Height - 48f) + 24f);
+    public Vector2 Position(Island island) => SeaToBoard(new Vector2(island.X, island.Y));
+
+    // The sea's 0..1 square sits inside these margins of the board: thin on a compact board, room for the
+    // island discs and their numbers on a full one.
+    private float MarginX => Compact ? 8f : 28f;
+
+    private float MarginY => Compact ? 8f : 24f;
+
+    /// <summary>Board pixels of a sea point (sea y grows upwards, board y downwards).</summary>
+    public Vector2 SeaToBoard(Vector2 sea) =>
+        new(sea.X * (Width - 2f * MarginX) + MarginX, (1f - sea.Y) * (Height - 2f * MarginY) + MarginY);
+
+    /// <summary>The sea point under a board pixel; the inverse of <see cref="SeaToBoard"/>.</summary>
+    public Vector2 BoardToSea(Vector2 board) =>
+        new((board.X - MarginX) / (Width - 2f * MarginX), 1f - (board.Y - MarginY) / (Height - 2f * MarginY));
 
     /// <summary>The island nearest to the point within 39 board pixels (24 compact), or −1.</summary>
     public int Hit(Vector2 p)

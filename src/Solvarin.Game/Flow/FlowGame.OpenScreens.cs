@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Solvarin.Core;
 
 namespace Solvarin.Game;
 
@@ -74,6 +75,30 @@ public sealed partial class FlowGame
         if (argument is not null)
             return false;
         Journey();
+        return true;
+    }
+
+    [OpenTarget("expedition", "expedition")]
+    private bool OpenExpeditionTarget(string? argument)
+    {
+        if (argument is not null) return false;
+        OpenExpedition();
+        return true;
+    }
+
+    [OpenTarget("sea", "sea:LEVEL")]
+    private bool OpenSeaTarget(string? argument) => StartSeaForAutomation(argument, teaming: false);
+
+    [OpenTarget("coop", "coop:LEVEL")]
+    private bool OpenCoopTarget(string? argument) => StartSeaForAutomation(argument, teaming: true);
+
+    // Like the chooser's buttons, automation keeps the sea within the frontier of the loaded save.
+    private bool StartSeaForAutomation(string? argument, bool teaming)
+    {
+        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var level)
+            || level < 1 || level > Expedition.MaximumLevel)
+            return false;
+        StartExpedition(level, teaching: false, teaming);
         return true;
     }
 

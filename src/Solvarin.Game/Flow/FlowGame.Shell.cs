@@ -1,12 +1,13 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Solvarin.Core;
 
 namespace Solvarin.Game;
 
 /// <summary>
-/// The one game controller: owns the save record, the page and the single dialog, and runs every
-/// frame. This file is the shell (start-up, page fitting, screen machinery, back key, background and
-/// quit); each screen family lives in its own partial file.
+/// The shell of the game: owns what every screen shares (the save record, the page root, the dialog slot,
+/// toasts, the page fit), routes each frame to the screen being shown and runs work posted from other
+/// threads. The screens are their own types in Flow/Screens and Flow/Battle.
 /// </summary>
 public sealed partial class FlowGame
 {
@@ -39,12 +40,6 @@ public sealed partial class FlowGame
     internal readonly UiElement root;
     internal UiElement? page;
     internal UiElement? modal;
-    internal string screen = "home";
-    internal FlowArt? mascot;
-    internal FlowArt? board;
-    internal readonly Dictionary<int, UiText> islandNumbers = [];
-    internal bool paused;
-    internal bool modalPreviousPause;
     internal int practiceRevision;
     internal string transient = "";
     internal float toastUntil;
@@ -54,36 +49,34 @@ public sealed partial class FlowGame
     internal Vector2 lastScreen;
     internal Vector2 lastCanvasSize;
 
-    /// <summary>The running match of the battle screens; none outside a battle.</summary>
-    public Match? World;
+    private readonly ScreenRouter router = new();
+    private readonly ConcurrentQueue<Action> posted = new();
 
     /// <summary>The battle's lesson line, where toasts show; built by the battle screen.</summary>
     internal UiText? lessonText;
 
-    /// <summary>The one controller: the last one created.</summary>
-    public static FlowGame? Instance { get; private set; }
-
-    /// <summary>Creates the controller if none exists yet and returns it.</summary>
-    public static FlowGame StartGame(IPlatform platform, ISaveBackend? saves = null) => Instance ?? new FlowGame(platform, saves);
+    /// <summary>Starts the game on <paramref name="platform"/>: loads the save and shows home.</summary>
+    public static FlowGame StartGame(IPlatform platform, ISaveBackend? saves = null) => new(platform, saves);
 
     public FlowGame(IPlatform platform, ISaveBackend? saves = null)
     {
         this.platform = platform;
         this.saves = saves ?? new StoreSaveBackend();
-        Instance = this;
         platform.SetTargetFrameRate(60);
 
-        FlowUI.Font = platform.LoadFont("NotoSansJP-Regular") ?? platform.LoadSystemFont(FallbackFonts);
-        FlowUI.BoldFont = platform.LoadFont("NotoSansJP-Bold");
+        var size = platform.ScreenSize;
+        canvas = new UiCanvas(size.X, size.Y) { Time = platform.Time };
+        canvas.Font = platform.LoadFont("NotoSansJP-Regular") ?? platform.LoadSystemFont(FallbackFonts);
+        canvas.BoldFont = platform.LoadFont("NotoSansJP-Bold");
 
         Save = this.saves.Load();
+        // A write that failed on the writer thread reaches the player like a failed save on this one.
+        this.saves.WriteFailed += () => Post(() => Toast(this.saves.Warning, 8f));
         Save.Brain ??= Learner.NewCompanion();
         Save.Arena = Math.Clamp(Save.Arena, 0, 5);
 
         sound = new FlowAudio(platform) { Enabled = Save.Sound };
 
-        var size = platform.ScreenSize;
-        canvas = new UiCanvas(size.X, size.Y) { Time = platform.Time };
         canvasRect = canvas.Root;
         root = FlowUI.Rect(canvasRect, "Safe game", 0f, 0f, Width, Height);
         FitSafeArea();
@@ -96,15 +89,49 @@ public sealed partial class FlowGame
     /// <summary>The tone player.</summary>
     public FlowAudio Sound => sound;
 
-    /// <summary>Id of the current screen.</summary>
-    public string CurrentScreen => screen;
+    /// <summary>The page name of the current screen.</summary>
+    public string CurrentScreen => router.Current?.Id ?? "";
+
+    /// <summary>The screen being shown.</summary>
+    internal Screen? Screen => router.Current;
+
+    /// <summary>The running solo battle, or the one whose result is showing; none elsewhere.</summary>
+    internal BattleScreen? Battle => router.Current switch
+    {
+        BattleScreen battle => battle,
+        ResultScreen result => result.Battle,
+        _ => null,
+    };
+
+    /// <summary>The running match of the battle screens; none outside a battle.</summary>
+    public Match? World => Battle?.World;
+
+    /// <summary>Shows <paramref name="next"/>: the current screen leaves, the new one builds its page.</summary>
+    internal void Show(Screen next) => router.Show(next);
+
+    /// <summary>Runs <paramref name="work"/> on the main thread at the start of the next frame. Safe from any
+    /// thread: background work (a practice, a socket, a capture) hands its result back this way.</summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        posted.Enqueue(work);
+    }
+
+    /// <summary>The companion the player raises; every screen reads it through the save record.</summary>
+    internal Companion Brain => Save.Brain ??= Learner.NewCompanion();
+
+    /// <summary>The store's warning about the last save, or empty.</summary>
+    internal string SaveWarning => saves.Warning;
+
+    /// <summary>Real duration of the last frame in seconds.</summary>
+    internal float FrameTime => platform.FrameTime;
 
     /// <summary>The current page and the open dialog (none when closed).</summary>
     public UiElement? Page => page;
 
     public UiElement? Dialog => modal.Exists() ? modal : null;
 
-    public bool Paused => paused;
+    public bool Paused => Battle?.paused ?? false;
 
     /// <summary>Where the 480×900 page lies in the window, in pixels.</summary>
     public RectF PageRect => root.ScreenRect();
@@ -123,11 +150,8 @@ public sealed partial class FlowGame
 
         if (input.WentToBackground) OnBackground();
 
-        PumpOnline();
-        if (mascot.Exists()) mascot!.Refresh();
-        if (screen == "battle") BattleWheel(input);
-        if (screen == "battle") RunBattleFrame(platform.FrameTime);
-        if (screen == "expedition") ExpeditionFrame(input);
+        RunPosted();
+        router.Current?.Frame(input);
         if (input.Back) Back();
 
         CheckSafeArea();
@@ -152,6 +176,12 @@ public sealed partial class FlowGame
         lastCanvasSize = canvasSize;
     }
 
+    // Only what was queued before this frame runs: work that posts again waits for the next one.
+    private void RunPosted()
+    {
+        for (var n = posted.Count; n > 0 && posted.TryDequeue(out var work); n--) work();
+    }
+
     private void CheckSafeArea()
     {
         if (!canvasRect.Exists()) return;
@@ -162,21 +192,21 @@ public sealed partial class FlowGame
             FitSafeArea();
     }
 
-    /// <summary>Starts a new screen: the old page and any dialog go, a fresh Ink page comes.</summary>
-    public void Clear(string next)
+    /// <summary>Shows an empty Ink page named <paramref name="next"/> (tools and tests build on it).</summary>
+    public void Clear(string next) => Show(new BlankScreen(this, next));
+
+    /// <summary>A fresh Ink page for the current screen: the old page and any dialog go.</summary>
+    internal UiElement NewPage(string name)
     {
-        screen = next;
         if (page.Exists())
         {
             page!.Active = false;
             page.Destroy();
         }
         CloseModal();
-        islandNumbers.Clear();
-        mascot = null;
-        board = null;
-        page = FlowUI.Rect(root, next, 0f, 0f, Width, Height);
+        page = FlowUI.Rect(root, name, 0f, 0f, Width, Height);
         FlowUI.Panel(page, 0f, 0f, Width, Height, Palette.Ink, round: false);
+        return page;
     }
 
     /// <summary>The standard three-line header on the current page.</summary>
@@ -192,7 +222,6 @@ public sealed partial class FlowGame
     public UiElement Modal(string title)
     {
         CloseModal();
-        modalPreviousPause = paused;
         modal = FlowUI.Rect(root, "Dialog", 0f, 0f, Width, Height);
         var backdrop = FlowUI.Panel(modal, 0f, 0f, Width, Height, new Color(0.03f, 0.07f, 0.12f, 0.9f), round: false);
         backdrop.TakesPointer = true;
@@ -232,6 +261,16 @@ public sealed partial class FlowGame
         if (!saves.Save(Save)) Toast(saves.Warning, 8f);
     }
 
+    /// <summary>Writes what the player sees of the page (the page and any dialog over it) as a PNG of
+    /// 480×900 × <paramref name="scale"/> pixels; false when it could not be written (the host logs why).</summary>
+    public bool CapturePage(string path, float scale = 1f) => platform.WritePng(root, scale, path);
+
+    /// <summary>Writes one element and its subtree as a PNG at <paramref name="scale"/> pixels per unit.</summary>
+    public bool CaptureElement(UiElement element, string path, float scale = 1f) => platform.WritePng(element, scale, path);
+
+    /// <summary>Opens a file (a written card, an export) with the desktop's default handler.</summary>
+    public bool OpenFile(string path) => platform.OpenFile(path);
+
     /// <summary>The companion's name, bold Mint, shrinking down to size 13 rather than wrapping.</summary>
     public UiText NameLabel(UiElement parent, float x, float y, float w, float h, float size, int align = 3)
     {
@@ -248,19 +287,13 @@ public sealed partial class FlowGame
         if (memory is null) return "";
         if (memory.DecisionEvidenceVersion != 1) return "以前の教示記録です。\n比較画面で、今の判断を見られます。";
         if (memory.DecisionChanged) return "前：" + memory.BeforeAction + "\n今：" + memory.AfterAction;
+        if (Learner.HoldNotLearnedText(memory) is { } unlearned) return unlearned;
         return "この場面では同じ判断。\n" + memory.AfterAction;
     }
 
-    /// <summary>The back key: the first matching rule wins; it never quits.</summary>
+    /// <summary>The back key: a keyboard goes first, then the screen decides; it never quits.</summary>
     public void Back()
     {
-        var growthOpen = false;
-        GrowthOpen(ref growthOpen);
-        if (growthOpen)
-        {
-            CloseGrowth();
-            return;
-        }
         if (nameField.Exists() && nameField!.IsKeyboardOpen)
         {
             nameField.DismissKeyboard();
@@ -271,60 +304,25 @@ public sealed partial class FlowGame
             field.DismissKeyboard();
             return;
         }
-        if (modal.Exists())
-        {
-            CloseModal();
-            paused = modalPreviousPause;
-            return;
-        }
-        if (screen == "battle")
-        {
-            PauseMenu();
-            return;
-        }
-        if (screen is "online-battle" or "online-waiting")
-        {
-            OnlineLeaveMenu();
-            return;
-        }
-        Home();
+        router.Current?.Back();
     }
 
-    /// <summary>The window was minimised: leave any room, pause a running battle, save.</summary>
+    /// <summary>The window was minimised: the screen reacts (a battle pauses), then the record is saved.</summary>
     public void OnBackground()
     {
         if (Save is null) return;
-        var roomOpen = false;
-        OnlineRoomOpen(ref roomOpen);
-        if (roomOpen)
-        {
-            CloseOnline();
-            OnlineFailure("アプリを離れたため接続を終了しました。対戦は無効になります。");
-        }
-        if (World is not null && screen == "battle" && !modal.Exists()) PauseMenu();
+        router.Current?.Background();
         Persist();
+        // The program may be stopped while away: the record must be on disk before the frame ends.
+        if (!saves.Flush()) Toast(saves.Warning, 8f);
     }
 
-    /// <summary>The program is closing: leave any room and save (the result is not needed any more).</summary>
+    /// <summary>The program is closing (the window, or SIGTERM): the screen leaves and the record is saved, waiting
+    /// for the write to finish (its result is not needed any more).</summary>
     public void Quit()
     {
-        CloseOnline();
+        router.Current?.Leave();
         if (Save is not null) saves.Save(Save);
+        saves.Flush();
     }
-
-    // Hooks into the growth and online screens, which arrive with their own features; a call does nothing
-    // until its screen exists.
-    partial void PumpOnline();
-
-    partial void GrowthOpen(ref bool open);
-
-    partial void CloseGrowth();
-
-    partial void OnlineRoomOpen(ref bool open);
-
-    partial void CloseOnline();
-
-    partial void OnlineFailure(string message);
-
-    partial void OnlineLeaveMenu();
 }

@@ -35,4 +35,13 @@ public interface IPlatform
 
     /// <summary>One English diagnostic line.</summary>
     void Log(string line);
+
+    /// <summary>Draws <paramref name="element"/> and its subtree on Ink into an image of the element's size times
+    /// <paramref name="scale"/> (pixels per element unit) and writes it to <paramref name="path"/> as PNG, making
+    /// its folder; false, with a log line, when it could not be written.</summary>
+    bool WritePng(UiElement element, float scale, string path);
+
+    /// <summary>Opens an existing file with the desktop's default handler for its kind; false, with a log line,
+    /// when there is no such file or no handler could be started.</summary>
+    bool OpenFile(string path);
 }

@@ -5,7 +5,7 @@ using System.Text.Unicode;
 
 namespace Solvarin;
 
-public static partial class SaveStore
+public sealed partial class SaveStore
 {
     // Far deeper than any save can be; anything beyond it is damage, and the reader stops there instead of recursing.
     private const int MaximumJsonDepth = 64;
@@ -85,6 +85,10 @@ public static partial class SaveStore
     }
 
     internal static byte[] Serialize(PlayerSave data) => JsonSerializer.SerializeToUtf8Bytes(data, JsonOptions);
+
+    /// <summary>A deep copy of the record, through the file format itself, so it writes exactly as the original.</summary>
+    public static PlayerSave Copy(PlayerSave data) =>
+        Parse(Serialize(data)) ?? throw new InvalidOperationException("The record did not survive its own format.");
 
     /// <summary>Parses a whole save file. Throws on anything that is not strict UTF-8 JSON of the record's shape.</summary>
     internal static PlayerSave? Parse(ReadOnlySpan<byte> bytes)

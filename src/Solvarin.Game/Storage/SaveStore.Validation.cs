@@ -2,13 +2,13 @@ using Solvarin.Core;
 
 namespace Solvarin;
 
-public static partial class SaveStore
+public sealed partial class SaveStore
 {
     private const int MaximumTextLength = 160;
-    private const int MaximumNameLength = 12;
-    private const int MaximumMemories = 60;
+    private const int MaximumNameLength = GameRules.NameLength;
+    private const int MaximumMemories = GameRules.MemoryLimit;
     private const int MaximumUnlockedArena = 5;
-    private const int MaximumExpeditionLevel = 1000000;
+    private const int MaximumExpeditionLevel = GameRules.LastSea;
     private const float MaximumMagnitude = 1000f;
 
     /// <summary>True when the record may be written and, once read back, used as it stands.</summary>

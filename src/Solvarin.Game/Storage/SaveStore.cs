@@ -6,8 +6,9 @@ namespace Solvarin;
 /// <summary>
 /// Keeps the <see cref="PlayerSave"/> in one JSON file, built around one promise: a raised companion is never
 /// lost. Nothing here throws to its callers; problems end in a false result and a Japanese <see cref="Warning"/>.
+/// Each store owns its folder, its warning and its lock; the record helpers that only read a given path are static.
 /// </summary>
-public static partial class SaveStore
+public sealed partial class SaveStore
 {
     public const int MaximumSaveBytes = 1048576;
 
@@ -17,6 +18,9 @@ public static partial class SaveStore
     private const string UnreadableWarning = "記録を読み込めませんでした。元の記録は上書きせずに残しています。";
     private const string SaveFailedWarning = "保存できませんでした。空き容量を確認してください。";
 
+    /// <summary>The record in memory broke its own rules (a program fault, not the disk): nothing was written.</summary>
+    public const string InvalidRecordWarning = "記録の内容に不整合があるため保存しませんでした。前回の記録はそのまま残っています。";
+
     private const string DataDirectoryVariable = "SOLVARIN_DATA_DIR";
     private const string BackupSuffix = ".backup";
     private const string PendingSuffix = ".pending";
@@ -25,12 +29,15 @@ public static partial class SaveStore
     // Two copies made within one clock tick would want the same name; the next free tick numbers are tried instead.
     private const int RecoveryNameAttempts = 100;
 
-    /// <summary>Held for the whole of every <see cref="Load"/> and <see cref="Save"/>.</summary>
-    public static readonly Lock StorageLock = new();
+    // Held for the whole of every Load and Save of this store.
+    private readonly Lock storageLock = new();
+    private readonly string? dataDirectory;
+    private volatile string warning = "";
+    private volatile StorePaths? paths;
 
-    private static volatile string warning = "";
-    private static volatile StorePaths? paths;
-    private static string? dataDirectoryOverride;
+    /// <summary>A store in <paramref name="dataDirectory"/>; none means $SOLVARIN_DATA_DIR, else the user's
+    /// local application data folder (read when the store is first used).</summary>
+    public SaveStore(string? dataDirectory = null) => this.dataDirectory = dataDirectory;
 
     public enum RecordState
     {
@@ -41,32 +48,21 @@ public static partial class SaveStore
     }
 
     /// <summary>The player-facing text of the last problem; empty when there is none.</summary>
-    public static string Warning => warning;
+    public string Warning => warning;
 
-    public static string DirectoryPath => Paths.Directory;
+    public string DirectoryPath => Paths.Directory;
 
-    public static string FilePath => Paths.File;
+    public string FilePath => Paths.File;
 
     /// <summary>Test hook: called after each step of a save that leaves something on disk, to stop the save there.</summary>
-    internal static Action<string>? AfterSaveStep { get; set; }
+    internal Action<string>? AfterSaveStep { get; set; }
 
-    private static StorePaths Paths => paths ??= ResolvePaths();
-
-    /// <summary>Points the store at another data directory (null: the usual one) and clears the warning. For tests.</summary>
-    internal static void UseDataDirectory(string? dataDirectory)
-    {
-        lock (StorageLock)
-        {
-            dataDirectoryOverride = dataDirectory;
-            paths = null;
-            warning = "";
-        }
-    }
+    private StorePaths Paths => paths ??= ResolvePaths();
 
     /// <summary>The best record available; never fails for file problems.</summary>
-    public static PlayerSave Load()
+    public PlayerSave Load()
     {
-        lock (StorageLock)
+        lock (storageLock)
         {
             warning = "";
             try
@@ -104,17 +100,19 @@ public static partial class SaveStore
     }
 
     /// <summary>True only when the record is durably in place; otherwise false with <see cref="Warning"/> set.</summary>
-    public static bool Save(PlayerSave data) => Save(data, MaximumSaveBytes);
+    public bool Save(PlayerSave data) => Save(data, MaximumSaveBytes);
 
-    internal static bool Save(PlayerSave? data, int maximumBytes)
+    internal bool Save(PlayerSave? data, int maximumBytes)
     {
-        lock (StorageLock)
+        lock (storageLock)
         {
             try
             {
                 if (!Valid(data))
                 {
-                    throw new InvalidOperationException("Refusing invalid save");
+                    warning = InvalidRecordWarning;
+                    Log("Companion save refused: the record in memory fails its own validation; the files on disk are kept");
+                    return false;
                 }
 
                 var file = FilePath;
@@ -279,13 +277,13 @@ public static partial class SaveStore
         DurableFile.FlushDirectory(Path.GetDirectoryName(directory)!);
     }
 
-    private static void Reached(string step) => AfterSaveStep?.Invoke(step);
+    private void Reached(string step) => AfterSaveStep?.Invoke(step);
 
     private static void Log(string line) => Console.Error.WriteLine(line);
 
-    private static StorePaths ResolvePaths()
+    private StorePaths ResolvePaths()
     {
-        var dataDirectory = dataDirectoryOverride;
+        var dataDirectory = this.dataDirectory;
         if (string.IsNullOrEmpty(dataDirectory))
         {
             dataDirectory = Environment.GetEnvironmentVariable(DataDirectoryVariable);

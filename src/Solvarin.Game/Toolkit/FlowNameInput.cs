@@ -6,7 +6,8 @@ namespace Solvarin.Game;
 /// <summary>
 /// A single-line text field. Clicking it focuses it (on the desktop the keyboard is the "on-screen
 /// keyboard"): typed and IME-committed characters, Backspace, Delete, Left/Right, Home/End and paste
-/// edit it, Enter finishes and Escape (through the back key) dismisses; the text stays either way.
+/// edit it, Enter finishes (or runs the <see cref="SubmitButton"/>) and Escape (through the back key)
+/// dismisses; the text stays either way.
 /// </summary>
 public class FlowNameInput : UiElement
 {
@@ -35,6 +36,19 @@ public class FlowNameInput : UiElement
 
     /// <summary>Called when Enter finishes editing.</summary>
     public Action<string>? OnSubmit { get; set; }
+
+    /// <summary>
+    /// The button Enter runs, as a dialog's confirming button does on the desktop. The field keeps the focus
+    /// then, so an entry the button refuses can be corrected at once; without one (or while it cannot be
+    /// clicked) Enter only finishes editing.
+    /// </summary>
+    public UiButton? SubmitButton { get; set; }
+
+    /// <summary>
+    /// The back key is not spent on leaving the field: it leaves it and goes on to what holds the field, so a
+    /// dialog closes at one press. Off, the first press only leaves the field (a page's field, the phone's way).
+    /// </summary>
+    public bool BackKeyPassesThrough { get; set; }
 
     /// <summary>Caret position in UTF-16 units.</summary>
     public int Caret { get; private set; }
@@ -156,9 +170,13 @@ public class FlowNameInput : UiElement
                 Insert(platform.GetClipboard() ?? "");
                 break;
             case EditKey.Enter:
-                DismissKeyboard();
+            {
+                var submit = SubmitButton is { Clickable: true } button ? button : null;
+                if (submit is null) DismissKeyboard();
                 OnSubmit?.Invoke(text);
+                submit?.Click();
                 break;
+            }
         }
         Touch();
     }

@@ -1,18 +1,12 @@
 namespace Solvarin.Game;
 
-/// <summary>The builders every screen is assembled from, and the toolkit's shared fonts and image.</summary>
+/// <summary>The builders every screen is assembled from, the stand-in font and the shared image.</summary>
 public static class FlowUI
 {
     /// <summary>Image pixels (= page units) of the rounded image kept unstretched at each edge.</summary>
     public const float RoundedBorder = 17f;
 
     private static readonly Lazy<UiImage> rounded = new(CreateRounded);
-
-    /// <summary>The regular font of every text; set once at start-up.</summary>
-    public static FontFace? Font { get; set; }
-
-    /// <summary>The bold font; absent when the bold font file is missing (bold is then synthetic).</summary>
-    public static FontFace? BoldFont { get; set; }
 
     /// <summary>Metrics-only stand-in used before any font is set (tests, a machine without fonts).</summary>
     public static FontFace BuiltinFont { get; } = new("builtin", FixedMetrics.Instance);

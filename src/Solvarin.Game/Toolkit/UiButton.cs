@@ -2,7 +2,7 @@ namespace Solvarin.Game;
 
 /// <summary>
 /// A clickable rounded panel. A click is a press and release of the primary button on it; the fill
-/// is tinted by state, fading over <see cref="FadeSeconds"/>.
+/// is tinted by state, and lifted while the mouse is over it, fading over <see cref="FadeSeconds"/>.
 /// </summary>
 public class UiButton : UiPanel
 {
@@ -13,8 +13,18 @@ public class UiButton : UiPanel
     public static readonly Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
     public const float FadeSeconds = 0.1f;
 
-    private Color tintFrom = NormalTint, tintTo = NormalTint;
-    private double tintSince = double.NegativeInfinity;
+    /// <summary>How far hover moves a fill towards white: a step lighter in the same hue, which shows on
+    /// the dark cards' colours as well as on Mint.</summary>
+    public const float HoverLift = 0.18f;
+
+    /// <summary>Fills lighter than this (Cream) cannot get visibly lighter, so hover darkens them instead.</summary>
+    public const float HoverDarkensAbove = 0.9f;
+
+    /// <summary>What a hovered fill that is already near white is multiplied by.</summary>
+    public const float HoverDarkening = 0.9f;
+
+    private Look lookFrom = new(NormalTint, 0f), lookTo = new(NormalTint, 0f);
+    private double lookSince = double.NegativeInfinity;
     private int pressingPointer = int.MinValue;
 
     public UiButton(string name, float x, float y, float width, float height, Color color) : base(name, x, y, width, height, color)
@@ -35,27 +45,58 @@ public class UiButton : UiPanel
     /// <summary>A primary press is held on the button and the pointer is still over it.</summary>
     public bool IsPressed => pressingPointer != int.MinValue && Canvas?.PointerOver(pressingPointer) == this;
 
+    /// <summary>The mouse is over the button and no press is held anywhere (touches never hover).</summary>
+    public bool IsHovered => Canvas is { } c && c.Hovered == this && !c.AnyPressed;
+
+    /// <summary>Whether a click would run the action now: shown and interactable.</summary>
+    public bool Clickable => Interactable && !Destroyed && ActiveInHierarchy;
+
     protected internal override bool HandlesPointer => true;
 
-    protected override Color Tint
+    protected override Color Tint => CurrentLook().Tint;
+
+    protected override Color Fill
     {
         get
         {
-            var target = !Interactable ? DisabledTint : IsPressed ? PressedTint : Canvas?.Hovered == this ? HighlightedTint : NormalTint;
-            var now = Canvas?.Time ?? 0d;
-            var current = Current(now);
-            if (target != tintTo)
-            {
-                tintFrom = current;
-                tintTo = target;
-                tintSince = now;
-                current = tintFrom;
-            }
-            return current;
+            var look = CurrentLook();
+            return Color.Lerp(Color, Hovered(Color), look.Lift) * look.Tint;
         }
     }
 
-    private Color Current(double now) => Color.Lerp(tintFrom, tintTo, (float)((now - tintSince) / FadeSeconds));
+    /// <summary>The fill a hovered button shows before its tint.</summary>
+    public static Color Hovered(Color fill)
+    {
+        var lightness = 0.299f * fill.R + 0.587f * fill.G + 0.114f * fill.B;
+        if (lightness > HoverDarkensAbove) return new Color(fill.R * HoverDarkening, fill.G * HoverDarkening, fill.B * HoverDarkening, fill.A);
+        return Color.Lerp(fill, Color.White.WithAlpha(fill.A), HoverLift);
+    }
+
+    private Look CurrentLook()
+    {
+        var target = !Interactable ? new Look(DisabledTint, 0f)
+            : IsPressed ? new Look(PressedTint, 0f)
+            : IsHovered ? new Look(HighlightedTint, 1f)
+            : new Look(NormalTint, 0f);
+        var now = Canvas?.Time ?? 0d;
+        var current = Look.Lerp(lookFrom, lookTo, (float)((now - lookSince) / FadeSeconds));
+        if (target != lookTo)
+        {
+            lookFrom = current;
+            lookTo = target;
+            lookSince = now;
+        }
+        return current;
+    }
+
+    /// <summary>Runs the action as a click would (Enter on a dialog's field does this); false when the
+    /// button is hidden or not interactable.</summary>
+    public bool Click()
+    {
+        if (!Clickable) return false;
+        Action?.Invoke();
+        return true;
+    }
 
     protected internal override void OnPointerDown(PointerEvent e)
     {
@@ -74,4 +115,9 @@ public class UiButton : UiPanel
     }
 
     protected override void OnDisabled() => pressingPointer = int.MinValue;
+
+    private readonly record struct Look(Color Tint, float Lift)
+    {
+        public static Look Lerp(Look a, Look b, float t) => new(Color.Lerp(a.Tint, b.Tint, t), a.Lift + (b.Lift - a.Lift) * Math.Clamp(t, 0f, 1f));
+    }
 }

@@ -5,7 +5,8 @@ namespace Solvarin.Game;
 /// <summary>
 /// The root of the UI tree in window pixels. Routes pointer events by hit-testing from the top
 /// (a press goes to the topmost active element that takes the pointer; drag and release go to the
-/// element that got the press), tracks hover, and sends typing to the focused text field.
+/// element that got the press), tracks hover, and sends typing (and first sight of the back key) to the
+/// focused text field.
 /// </summary>
 public sealed class UiCanvas
 {
@@ -19,6 +20,12 @@ public sealed class UiCanvas
     }
 
     public UiElement Root { get; }
+
+    /// <summary>The regular font of every text in this tree; none uses <see cref="FlowUI.BuiltinFont"/>.</summary>
+    public FontFace? Font { get; set; }
+
+    /// <summary>The bold font; absent when the bold font file is missing (bold is then synthetic).</summary>
+    public FontFace? BoldFont { get; set; }
 
     /// <summary>Real time in seconds, set every frame; drives fades and the caret.</summary>
     public double Time { get; set; }
@@ -83,9 +90,11 @@ public sealed class UiCanvas
             }
             foreach (var k in input.Keys)
             {
-                if (Focused is null) break;
+                // A key (Enter) may close what holds the field.
+                if (Focused is null || Focused.Destroyed || !Focused.ActiveInHierarchy) break;
                 Focused.Key(k, platform);
             }
+            if (input.Back && Focused is { BackKeyPassesThrough: true } passing) passing.DismissKeyboard();
         }
 
         Hovered = input.Hover is { } h ? HandlerAt(h) : null;

@@ -186,6 +186,15 @@ public class UiElement
         if (clip) canvas.PopClip();
     }
 
+    /// <summary>Draws this element and its subtree with its top-left at the canvas origin and
+    /// <paramref name="scale"/> canvas pixels per unit of the element (a capture of one subtree).</summary>
+    public void DrawAt(ICanvas canvas, float scale)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var parentScale = scale / Scale;
+        Draw(canvas, -new Vector2(X, Y) * parentScale, parentScale);
+    }
+
     /// <summary>Draws this element alone; <paramref name="origin"/> is its top-left in window pixels.</summary>
     protected virtual void DrawSelf(ICanvas canvas, Vector2 origin, float scale)
     {

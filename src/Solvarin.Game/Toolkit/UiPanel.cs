@@ -22,9 +22,12 @@ public class UiPanel : UiElement
     /// <summary>A multiplier on <see cref="Color"/>, for tinted states.</summary>
     protected virtual Color Tint => Color.White;
 
+    /// <summary>The colour the fill is drawn in.</summary>
+    protected virtual Color Fill => Color * Tint;
+
     protected override void DrawSelf(ICanvas canvas, Vector2 origin, float scale)
     {
-        var color = Color * Tint;
+        var color = Fill;
         if (color.A <= 0f) return;
         var rect = new RectF(origin.X, origin.Y, Width * scale, Height * scale);
         if (Image is null) canvas.FillRect(rect, color);

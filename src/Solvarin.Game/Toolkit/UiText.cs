@@ -47,9 +47,9 @@ public class UiText : UiElement
     public FontFace? Font { get; set; }
 
     /// <summary>Synthetic bold: bold asked for but drawn with a regular font.</summary>
-    public bool SyntheticBold => bold && ResolveFont() != FlowUI.BoldFont;
+    public bool SyntheticBold => bold && ResolveFont() != Canvas?.BoldFont;
 
-    public FontFace ResolveFont() => Font ?? (bold && FlowUI.BoldFont is not null ? FlowUI.BoldFont : FlowUI.Font) ?? FlowUI.BuiltinFont;
+    public FontFace ResolveFont() => Font ?? (bold && Canvas?.BoldFont is { } boldFace ? boldFace : Canvas?.Font) ?? FlowUI.BuiltinFont;
 
     /// <summary>The current layout (rebuilt when the text, size or rectangle changed).</summary>
     public TextLayout Layout

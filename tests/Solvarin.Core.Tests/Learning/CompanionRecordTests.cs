@@ -39,11 +39,11 @@ public class CompanionRecordTests
         Assert.Empty(a.Memories);
         Assert.Equal(0, a.Lessons + a.Matches + a.Wins + a.Generation + a.UnlockedArena + a.RivalChapter + a.ExpeditionLevel);
 
-        a.Weights[0] = 5f;
-        a.RatioWeights[0] = 5f;
-        Assert.Equal(0f, b.Weights[0]);
-        Assert.Equal(0.05f, b.RatioWeights[0]);
-        Assert.Equal(0f, Learner.NewCompanion().Weights[0]);
+        a.Weights[DecisionFeature.Bias] = 5f;
+        a.RatioWeights[QuantityFeature.Bias] = 5f;
+        Assert.Equal(0f, b.Weights[DecisionFeature.Bias]);
+        Assert.Equal(0.05f, b.RatioWeights[QuantityFeature.Bias]);
+        Assert.Equal(0f, Learner.NewCompanion().Weights[DecisionFeature.Bias]);
     }
 
     [Fact]
@@ -81,16 +81,16 @@ public class CompanionRecordTests
         Assert.True(copy.Memories[0].DecisionChanged);
         Assert.Equal(16, copy.Memories[1].Features.Length);
 
-        copy.Weights[3] = 6f;
-        copy.RatioWeights[1] = 6f;
+        copy.Weights[DecisionFeature.HostileTarget] = 6f;
+        copy.RatioWeights[QuantityFeature.SourceFill] = 6f;
         copy.Memories[0].Features[0] = 99f;
         copy.Memories[0].ComparisonFeatures[0] = 99f;
         copy.Memories[0].QuantityFeatures[0] = 99f;
         copy.Memories[0].Label = "別";
         copy.Memories.RemoveAt(1);
 
-        Assert.Equal(0.45f, source.Weights[3]);
-        Assert.Equal(0.15f, source.RatioWeights[1]);
+        Assert.Equal(0.45f, source.Weights[DecisionFeature.HostileTarget]);
+        Assert.Equal(0.15f, source.RatioWeights[QuantityFeature.SourceFill]);
         Assert.Equal(1f, source.Memories[0].Features[0]);
         Assert.Equal(100f, source.Memories[0].ComparisonFeatures[0]);
         Assert.Equal(0f, source.Memories[0].QuantityFeatures[0]);
@@ -125,7 +125,7 @@ public class CompanionRecordTests
         Assert.Equal(19, brain.Weights.Length);
         for (var i = 0; i < 16; i++)
             Assert.Equal(0.5f + i, brain.Weights[i]);
-        Assert.Equal([0.2f, 0.15f, -0.35f], brain.Weights[16..]);
+        Assert.Equal([0.2f, 0.15f, -0.35f], brain.Weights[DecisionFeature.FrontProgress..]);
         foreach (var memory in brain.Memories)
         {
             Assert.Equal(19, memory.Features.Length);
@@ -218,9 +218,9 @@ public class CompanionRecordTests
     public void EnsureZeroesNonFiniteWeightsAndKeepsTheRest()
     {
         var brain = Learner.NewCompanion();
-        brain.Weights[4] = float.NaN;
-        brain.Weights[9] = float.PositiveInfinity;
-        brain.RatioWeights[2] = float.NegativeInfinity;
+        brain.Weights[DecisionFeature.OwnTarget] = float.NaN;
+        brain.Weights[DecisionFeature.AttackMargin] = float.PositiveInfinity;
+        brain.RatioWeights[QuantityFeature.TargetFill] = float.NegativeInfinity;
 
         Learner.Ensure(brain);
 
@@ -255,8 +255,8 @@ public class CompanionRecordTests
         var brain = new Companion { Schema = 1, Weights = Vector(16, 1f) };
         Learner.Ensure(brain);
         Assert.Equal(2, brain.Schema);
-        Assert.Equal(1f, brain.Weights[0]);
-        Assert.Equal(-0.35f, brain.Weights[18]);
+        Assert.Equal(1f, brain.Weights[DecisionFeature.Bias]);
+        Assert.Equal(-0.35f, brain.Weights[DecisionFeature.Counterflow]);
     }
 
     [Fact]

@@ -143,9 +143,9 @@ public class CooperativePilotTests
 
         match.Time = 0f;
         var brain = Learner.NewCompanion();
-        brain.Weights[4] = float.NaN;
+        brain.Weights[DecisionFeature.OwnTarget] = float.NaN;
         Assert.NotEmpty(pilot.Decide(match, brain));
-        Assert.True(float.IsNaN(brain.Weights[4]));
+        Assert.True(float.IsNaN(brain.Weights[DecisionFeature.OwnTarget]));
     }
 
     private static string[] Describe(List<Move> moves) =>

@@ -103,8 +103,8 @@ public class DecisionComparisonTests
         var match = new Match(0, 1);
         var before = Learner.NewCompanion();
         var after = Learner.NewCompanion();
-        after.Weights[1] = 7f;
-        after.Weights[4] = float.NaN;
+        after.Weights[DecisionFeature.Hold] = 7f;
+        after.Weights[DecisionFeature.OwnTarget] = float.NaN;
 
         var comparison = DecisionComparison.Compare(match, Side.Player, before, after, 0);
 
@@ -114,7 +114,7 @@ public class DecisionComparisonTests
         Assert.Equal("兵を送り出さず、待つ", comparison.AfterAction);
         Assert.NotEqual(comparison.BeforeAction, comparison.AfterAction);
         // Both records were judged on copies; the scene was not stepped or sent to.
-        Assert.True(float.IsNaN(after.Weights[4]));
+        Assert.True(float.IsNaN(after.Weights[DecisionFeature.OwnTarget]));
         Assert.Empty(match.Fleets);
         Assert.Equal(34f, match.Islands[0].Troops);
     }

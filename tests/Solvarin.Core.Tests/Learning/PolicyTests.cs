@@ -127,7 +127,7 @@ public class PolicyTests
     {
         var match = Twins(40f);
         var brain = Learner.NewCompanion();
-        brain.Weights[1] = 7f;
+        brain.Weights[DecisionFeature.Hold] = 7f;
         var moves = Learner.Decide(match, Side.Enemy, brain);
         Assert.All(moves, m => Assert.True(m.Hold));
         Assert.Equal(3, moves.Count);
@@ -221,7 +221,7 @@ public class PolicyTests
 
         var hold = new Move { From = 2, To = 2, Hold = true };
         var h = Learner.Features(match, Side.Enemy, hold, null);
-        Assert.Equal(h[0] * brain.Weights[0] + h[1] * brain.Weights[1] + h[14] * brain.Weights[14] + h[15] * brain.Weights[15],
+        Assert.Equal(h[DecisionFeature.Bias] * brain.Weights[DecisionFeature.Bias] + h[DecisionFeature.Hold] * brain.Weights[DecisionFeature.Hold] + h[DecisionFeature.SmallGarrison] * brain.Weights[DecisionFeature.SmallGarrison] + h[DecisionFeature.HoldThreat] * brain.Weights[DecisionFeature.HoldThreat],
             Learner.ActionScore(match, Side.Enemy, brain, hold, null), 6);
     }
 
@@ -353,10 +353,10 @@ public class PolicyTests
         brain.Lessons = lessons;
         switch (lean)
         {
-            case "wait": brain.Weights[1] = 2f; break;
-            case "guard": brain.Weights[4] = 2f; break;
-            case "push": brain.Weights[3] = 1.5f; break;
-            case "bloom": brain.Weights[2] = 0.2f; brain.Weights[5] = 1.4f; break;
+            case "wait": brain.Weights[DecisionFeature.Hold] = 2f; break;
+            case "guard": brain.Weights[DecisionFeature.OwnTarget] = 2f; break;
+            case "push": brain.Weights[DecisionFeature.HostileTarget] = 1.5f; break;
+            case "bloom": brain.Weights[DecisionFeature.NeutralTarget] = 0.2f; brain.Weights[DecisionFeature.BloomTarget] = 1.4f; break;
         }
         Assert.Equal(text, Learner.Style(brain));
     }
@@ -380,14 +380,14 @@ public class PolicyTests
     public void ChapterRivalWeightsAdjustTheDefaults()
     {
         var nagi = Learner.Rival(0);
-        Assert.Equal((0.9f + 0.35f, -1.8f, -0.6f, -0.4f, -0.15f), (nagi.Weights[2], nagi.Weights[3], nagi.Weights[5], nagi.Weights[6], nagi.RatioWeights[0]));
+        Assert.Equal((0.9f + 0.35f, -1.8f, -0.6f, -0.4f, -0.15f), (nagi.Weights[DecisionFeature.NeutralTarget], nagi.Weights[DecisionFeature.HostileTarget], nagi.Weights[DecisionFeature.BloomTarget], nagi.Weights[DecisionFeature.HostileHome], nagi.RatioWeights[QuantityFeature.Bias]));
         var hayate = Learner.Rival(2);
-        Assert.Equal((0.9f + 0.2f, 0.5f - 0.2f, 0.05f), (hayate.Weights[2], hayate.Weights[5], hayate.RatioWeights[0]));
+        Assert.Equal((0.9f + 0.2f, 0.5f - 0.2f, 0.05f), (hayate.Weights[DecisionFeature.NeutralTarget], hayate.Weights[DecisionFeature.BloomTarget], hayate.RatioWeights[QuantityFeature.Bias]));
         var iwa = Learner.Rival(3);
-        Assert.Equal((-0.35f + 0.25f, -1.6f + 0.8f, 3.2f + 1.4f, -2.2f - 1.0f), (iwa.Weights[1], iwa.Weights[4], iwa.Weights[11], iwa.Weights[12]));
+        Assert.Equal((-0.35f + 0.25f, -1.6f + 0.8f, 3.2f + 1.4f, -2.2f - 1.0f), (iwa.Weights[DecisionFeature.Hold], iwa.Weights[DecisionFeature.OwnTarget], iwa.Weights[DecisionFeature.TargetThreat], iwa.Weights[DecisionFeature.SourceThreat]));
         var kagari = Learner.Rival(5);
-        Assert.Equal((0.45f + 0.5f, 0.25f), (kagari.Weights[3], kagari.RatioWeights[0]));
-        Assert.Equal(Learner.NewCompanion().Weights[8..11], kagari.Weights[8..11]);
+        Assert.Equal((0.45f + 0.5f, 0.25f), (kagari.Weights[DecisionFeature.HostileTarget], kagari.RatioWeights[QuantityFeature.Bias]));
+        Assert.Equal(Learner.NewCompanion().Weights[DecisionFeature.SourceFill..DecisionFeature.TargetThreat], kagari.Weights[DecisionFeature.SourceFill..DecisionFeature.TargetThreat]);
     }
 
     [Theory]

@@ -65,8 +65,8 @@ public class PracticeTests
     {
         var current = Learner.NewCompanion();
         current.Generation = int.MaxValue;
-        current.Weights[3] = 7f;
-        current.Weights[5] = -7f;
+        current.Weights[DecisionFeature.HostileTarget] = 7f;
+        current.Weights[DecisionFeature.BloomTarget] = -7f;
         var report = Learner.EvaluateCandidate(current, current, 0, [1]);
         Assert.Equal(4, report.Games);
 
@@ -154,14 +154,14 @@ public class PracticeTests
     public void EvaluationRepairsOnlyItsOwnCopies()
     {
         var current = Learner.NewCompanion();
-        current.Weights[7] = float.NaN;
+        current.Weights[DecisionFeature.OwnHome] = float.NaN;
         current.RatioWeights = [0.1f, 0.2f];
 
         var report = Learner.EvaluateCandidate(current, current, 0, [9]);
 
-        Assert.True(float.IsNaN(current.Weights[7]));
+        Assert.True(float.IsNaN(current.Weights[DecisionFeature.OwnHome]));
         Assert.Equal(2, current.RatioWeights.Length);
-        Assert.Equal(0f, report.Candidate!.Weights[7]);
+        Assert.Equal(0f, report.Candidate!.Weights[DecisionFeature.OwnHome]);
         Assert.Equal(Learner.RatioFeatureCount, report.Candidate.RatioWeights.Length);
         Assert.Throws<ArgumentNullException>(() => Learner.Practice(null!, 0, 1));
     }
@@ -196,10 +196,10 @@ public class PracticeTests
     public void DecisionTestToleratesASmallDrop(float candidateWeight, bool preserved)
     {
         var current = Learner.NewCompanion();
-        current.Weights[1] = 0f;
+        current.Weights[DecisionFeature.Hold] = 0f;
         current.Memories.Add(Memory(hold: true, unit: 1));
         var candidate = current.Clone();
-        candidate.Weights[1] = candidateWeight;
+        candidate.Weights[DecisionFeature.Hold] = candidateWeight;
         Assert.Equal(preserved, Learner.PreservesTeaching(current, candidate));
     }
 
@@ -217,7 +217,7 @@ public class PracticeTests
         missing.ComparisonFeatures = null!;
         current.Memories.AddRange([equal, legacy, missing]);
         var candidate = current.Clone();
-        candidate.Weights[3] = -7f;
+        candidate.Weights[DecisionFeature.HostileTarget] = -7f;
         Assert.True(Learner.PreservesTeaching(current, candidate));
     }
 
@@ -237,7 +237,7 @@ public class PracticeTests
         current.Memories.Add(memory);
         var candidate = current.Clone();
         // Bias 0 predicts 0.5 exactly; 0.05 moves it 0.0125 away from a 0.5 lesson, 0.03 only 0.0075.
-        candidate.RatioWeights[0] = candidateBias;
+        candidate.RatioWeights[QuantityFeature.Bias] = candidateBias;
         Assert.Equal(preserved, Learner.PreservesTeaching(current, candidate));
     }
 
@@ -250,7 +250,7 @@ public class PracticeTests
         memory.QuantityFeatures = [1f, 0f, 0f];
         current.Memories.Add(memory);
         var candidate = current.Clone();
-        candidate.RatioWeights[0] = 6f;
+        candidate.RatioWeights[QuantityFeature.Bias] = 6f;
         Assert.True(Learner.PreservesTeaching(current, candidate));
     }
 

@@ -16,7 +16,7 @@ public class TeachingTests
         var match = Scene();
         match.Islands[0].Troops = 3f;
         var brain = Learner.NewCompanion();
-        brain.Weights[2] = 9f;
+        brain.Weights[DecisionFeature.NeutralTarget] = 9f;
         var ratios = (float[])brain.RatioWeights.Clone();
 
         var memory = Learner.Teach(match, Side.Player, brain, Hold(0))!;
@@ -35,6 +35,8 @@ public class TeachingTests
         Assert.Equal("兵力をためて、好機を待つ", memory.Label);
         Assert.Equal("兵を送り出さず、待つ", memory.BeforeAction);
         Assert.False(memory.DecisionChanged);
+        // It holds already: nothing for the player to be told.
+        Assert.Null(Learner.HoldNotLearnedText(memory));
         Assert.Equal(1, brain.Lessons);
         Assert.Same(memory, Assert.Single(brain.Memories));
     }
@@ -124,7 +126,7 @@ public class TeachingTests
     [Fact]
     public void DecisionChangedMarksALessonThatTurnedTheIslandsChoice()
     {
-        var match = Scene();
+        var match = Threatened(Scene(), 24f);
         var brain = Learner.NewCompanion();
         var first = DecisionComparison.DecideSource(match, Side.Player, brain, 0)!;
         Assert.False(first.Hold);
@@ -134,22 +136,116 @@ public class TeachingTests
         Assert.False(same.DecisionChanged);
         Assert.Equal(same.BeforeAction, same.AfterAction);
 
-        TeachingMemory? changed = null;
-        for (var i = 0; i < 5 && changed == null; i++)
-        {
-            var memory = Learner.Teach(match, Side.Player, brain, Hold(0))!;
-            if (memory.DecisionChanged)
-                changed = memory;
-        }
-        Assert.NotNull(changed);
+        var changed = Learner.Teach(match, Side.Player, brain, Hold(0))!;
+        Assert.True(changed.DecisionChanged);
         Assert.Equal("兵を送り出さず、待つ", changed.AfterAction);
         Assert.NotEqual(changed.BeforeAction, changed.AfterAction);
+        Assert.Null(Learner.HoldNotLearnedText(changed));
+    }
+
+    [Fact]
+    public void HoldOnACalmFullHomeChangesNoWeightAndSaysSo()
+    {
+        // The home is full and nothing is coming: the hold looks like every other hold to the features.
+        var match = Scene();
+        var brain = Learner.NewCompanion();
+        var before = DecisionComparison.DecideSource(match, Side.Player, brain, 0)!;
+        Assert.False(before.Hold);
+
+        var memory = Learner.Teach(match, Side.Player, brain, Hold(0))!;
+
+        Assert.Equal(Learner.NewCompanion().Weights, brain.Weights);
+        Assert.Equal(memory.Before, memory.After);
+        Assert.False(memory.DecisionChanged);
+        Assert.Equal(DecisionComparison.Describe(match, Side.Player, before), memory.AfterAction);
+        Assert.True(Learner.HoldNotLearned(memory));
+        Assert.Equal("この場面の「待つ」はほかと見分けがつかず、判断は変わらなかった。\n今：" + memory.AfterAction, Learner.HoldNotLearnedText(memory));
+        // The lesson is still counted and kept.
+        Assert.Equal(1, brain.Lessons);
+        Assert.Same(memory, Assert.Single(brain.Memories));
+    }
+
+    public static TheoryData<string, float, float> HoldSituations => new()
+    {
+        // name, home garrison, enemy troops coming to it
+        { "weak home", 5f, 0f },
+        { "threatened home", 34f, 24f },
+    };
+
+    [Theory]
+    [MemberData(nameof(HoldSituations))]
+    public void HoldOnAWeakOrThreatenedIslandMovesOnlyItsSituationWeightsAndTurnsIt(string name, float troops, float coming)
+    {
+        var match = Scene();
+        match.Islands[0].Troops = troops;
+        if (coming > 0f)
+            Threatened(match, coming);
+        var brain = Learner.NewCompanion();
+        Assert.False(DecisionComparison.DecideSource(match, Side.Player, brain, 0)!.Hold);
+        var expected = ReferenceHoldLesson(match, Learner.NewCompanion());
+
+        var memory = Learner.Teach(match, Side.Player, brain, Hold(0))!;
+
+        for (var i = 0; i < Learner.FeatureCount; i++)
+            Assert.True(MathF.Abs(expected[i] - brain.Weights[i]) < 1e-4f, $"{name}: weight {i} is {brain.Weights[i]}, expected {expected[i]}");
+        var fresh = Learner.NewCompanion().Weights;
+        for (var i = 0; i < Learner.FeatureCount; i++)
+        {
+            if (!Learner.HoldLessonMoves(i))
+                Assert.Equal(fresh[i], brain.Weights[i]);
+        }
+        Assert.True(memory.DecisionChanged, name);
+        Assert.Equal("兵を送り出さず、待つ", memory.AfterAction);
+        Assert.True(memory.After > memory.Before, name);
+        Assert.False(Learner.HoldNotLearned(memory));
+    }
+
+    [Fact]
+    public void HoldLessonsMoveOnlyTheSituationSlots()
+    {
+        int[] moving = [DecisionFeature.SmallGarrison, DecisionFeature.HoldThreat, DecisionFeature.SourceThreat];
+        for (var i = 0; i < Learner.FeatureCount; i++)
+            Assert.Equal(moving.Contains(i), Learner.HoldLessonMoves(i));
+    }
+
+    // Eight softmax steps at rate 0.48 over the island's moves, written out for the three situation slots only.
+    private static float[] ReferenceHoldLesson(Match match, Companion brain)
+    {
+        int[] slots = [DecisionFeature.SmallGarrison, DecisionFeature.HoldThreat, DecisionFeature.SourceThreat];
+        var alternatives = Learner.Alternatives(match, Side.Player, Hold(0));
+        var x = Learner.Features(match, Side.Player, Hold(0), null);
+        for (var pass = 0; pass < 8; pass++)
+        {
+            var scores = alternatives.Select(a => (double)Learner.ActionScore(match, Side.Player, brain, a, null)).ToArray();
+            var top = scores.Max();
+            var odds = scores.Select(v => Math.Exp(v - top)).ToArray();
+            var total = odds.Sum();
+            var step = new float[Learner.FeatureCount];
+            foreach (var i in slots)
+            {
+                var mean = 0.0;
+                for (var k = 0; k < alternatives.Count; k++)
+                    mean += odds[k] * Learner.Features(match, Side.Player, alternatives[k], null)[i];
+                step[i] = (float)((x[i] - mean / total) * 0.48);
+            }
+            foreach (var i in slots)
+                brain.Weights[i] = Math.Clamp(brain.Weights[i] + step[i], -7f, 7f);
+        }
+        return brain.Weights;
+    }
+
+    // An enemy fleet halfway from the enemy home to the player's home.
+    private static Match Threatened(Match match, float amount)
+    {
+        match.Fleets.Add(new Fleet { From = 1, To = 0, Owner = Side.Enemy, Amount = amount, Progress = 0.5f, Duration = 5f });
+        return match;
     }
 
     [Fact]
     public void LessonTheCompanionAlreadyFollowsChangesLittle()
     {
-        var match = Scene();
+        // Threatened, so that the unlikely hold has situation weights to move.
+        var match = Threatened(Scene(), 24f);
         var probe = Learner.NewCompanion();
         var alternatives = Learner.Alternatives(match, Side.Player, Hold(0));
         var odds = alternatives.Select(m => Learner.Probability(match, Side.Player, probe, m, alternatives)).ToList();
@@ -292,10 +388,10 @@ public class TeachingTests
 
         var brain = Learner.NewCompanion();
         brain.RatioWeights = [1f];
-        brain.Weights[3] = float.NaN;
+        brain.Weights[DecisionFeature.HostileTarget] = float.NaN;
         Assert.Null(Learner.Teach(Scene(), Side.Player, brain, Send(0, 1, 0.3f)));
         Assert.Equal(Learner.RatioFeatureCount, brain.RatioWeights.Length);
-        Assert.Equal(0f, brain.Weights[3]);
+        Assert.Equal(0f, brain.Weights[DecisionFeature.HostileTarget]);
     }
 
     private static void AssertUntaught(Companion brain, string why)

@@ -248,8 +248,8 @@ public class ChooserTests
         Assert.True(host.Click(label));
         Assert.Equal("battle", host.Game.CurrentScreen);
         Assert.Equal(30, host.Game.World!.ExpeditionLevel);
-        Assert.Equal(teaching, host.Game.practice);
-        Assert.Equal(teaming, host.Game.cooperative);
+        Assert.Equal(teaching, host.Game.Battle!.practice);
+        Assert.Equal(teaming, host.Game.Battle!.cooperative);
     }
 
     [Theory]
@@ -263,8 +263,8 @@ public class ChooserTests
         Assert.True(host.Game.Open(what));
         Assert.Equal("battle", host.Game.CurrentScreen);
         Assert.Equal(level, host.Game.World!.ExpeditionLevel);
-        Assert.Equal(teaming, host.Game.cooperative);
-        Assert.False(host.Game.practice);
+        Assert.Equal(teaming, host.Game.Battle!.cooperative);
+        Assert.False(host.Game.Battle!.practice);
     }
 
     [Fact]

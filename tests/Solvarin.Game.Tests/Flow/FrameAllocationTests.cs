@@ -26,13 +26,13 @@ public class FrameAllocationTests
         var host = new HeadlessHost();
         var game = host.Game;
         game.Clear("battle-preview");
-        var world = new Match(2, 2 * 137 + 2041);
+        var world = new Match(2, GameRules.ChapterSeed(2));
         world.Fleets.Add(new Fleet { From = 0, To = 2, Owner = Side.Player, Amount = 30f, Progress = 0.4f, Duration = 3f });
         var board = FlowUI.Art(game.Page!, 24, 245, 432, 390);
         board.World = world;
         board.Selected = 0;
         board.Decision = new Move(0, 2, 0.5f);
-        game.mascot = board; // refreshed every frame by the shell
+        game.Screen!.Mascot = board; // refreshed every frame by the shell
         for (var i = 0; i < world.Islands.Count; i++)
             FlowUI.Text(board, "12", board.Position(world.Islands[i]).X - 23, board.Position(world.Islands[i]).Y - 17, 46, 34, 20, Palette.Ink, bold: true, align: 4);
         var perFrame = BytesPerFrame(host);
@@ -45,7 +45,7 @@ public class FrameAllocationTests
     {
         var host = new HeadlessHost();
         Assert.True(host.Game.Open("battle:0"));
-        host.Game.paused = true; // the labels are still refreshed every frame
+        host.Game.Battle!.paused = true; // the labels are still refreshed every frame
         var perFrame = BytesPerFrame(host);
         Assert.True(perFrame < 16, $"{perFrame} bytes per frame");
     }

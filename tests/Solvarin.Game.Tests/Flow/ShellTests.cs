@@ -27,7 +27,6 @@ public class ShellTests
         var game = host.Game;
         var first = game.Page!;
         var label = FlowUI.Text(first, "古い", 0, 0, 100, 20, 12, Palette.Cream);
-        game.islandNumbers[0] = label;
         game.Modal("設定");
         var revision = game.practiceRevision;
 
@@ -37,8 +36,7 @@ public class ShellTests
         Assert.True(first.Destroyed);
         Assert.False(label.Exists());
         Assert.Null(game.Dialog);
-        Assert.Empty(game.islandNumbers);
-        Assert.Null(game.mascot);
+        Assert.Null(game.Screen!.Mascot);
         Assert.Equal(revision + 1, game.practiceRevision);
         var page = game.Page!;
         Assert.Equal(("journey", 480f, 900f), (page.Name, page.Width, page.Height));
@@ -118,18 +116,20 @@ public class ShellTests
     {
         var host = new HeadlessHost();
         var game = host.Game;
-        game.Clear("battle");
-        game.paused = false;
-        game.Modal("少し、ひと休み。");
-        game.paused = true; // the pause menu stops time
+        game.StartChapter(0, teaching: false); // running
+        host.PressBack();
+        Assert.Equal("少し、ひと休み。", game.Dialog!.Descendants().OfType<UiText>().Select(t => t.Value).FirstOrDefault(v => v.Length > 0));
+        Assert.True(game.Paused); // the pause menu stops time
         host.PressBack();
         Assert.Null(game.Dialog);
         Assert.False(game.Paused);
         Assert.Equal("battle", game.CurrentScreen);
 
-        game.paused = true;
-        game.Modal("設定");
+        game.StartChapter(0, teaching: true); // a teaching battle waits for the first order
         host.PressBack();
+        Assert.NotNull(game.Dialog);
+        host.PressBack();
+        Assert.Null(game.Dialog);
         Assert.True(game.Paused);
     }
 
@@ -169,6 +169,23 @@ public class ShellTests
         host.PressBack();
         Assert.Null(game.Dialog);
         Assert.True(field.Destroyed);
+    }
+
+    [Fact]
+    public void AFieldThatPassesTheBackKeyLetsOneBackCloseItsDialog()
+    {
+        var host = new HeadlessHost();
+        var game = host.Game;
+        var dialog = game.Modal("相棒の名前");
+        var field = dialog.Add(new FlowNameInput("Name input", 48, 400, 384, 62) { BackKeyPassesThrough = true });
+        field.TextComponent = FlowUI.Text(dialog, "", 64, 400, 368, 62, 25, Palette.Cream);
+        game.nameField = field;
+        field.OpenKeyboard();
+        host.Type("ミナ");
+        host.PressBack();
+        Assert.Null(game.Dialog);
+        Assert.True(field.Destroyed);
+        Assert.Equal("home", game.CurrentScreen);
     }
 
     [Theory]

@@ -66,6 +66,47 @@ public sealed class HeadlessHost : IPlatform
 
     public void Log(string line) => Logs.Add(line);
 
+    /// <summary>Files handed to the desktop's default handler, in order.</summary>
+    public List<string> Opened { get; } = [];
+
+    /// <summary>Draws the subtree in software and writes a real PNG (see <see cref="PngCanvas"/>).</summary>
+    public bool WritePng(UiElement element, float scale, string path)
+    {
+        var width = (int)MathF.Round(element.Width * scale);
+        var height = (int)MathF.Round(element.Height * scale);
+        if (!float.IsFinite(scale) || scale <= 0f || !(element.Scale > 0f) || width <= 0 || height <= 0)
+        {
+            Log("Capture: nothing to draw at scale " + scale);
+            return false;
+        }
+        var image = new PngCanvas(width, height);
+        image.Fill(Palette.Ink);
+        element.DrawAt(image, scale);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            PngFile.Write(path, width, height, image.Rgba);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log("Capture: could not write " + path + " (" + e.Message + ")");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Records the file; like the desktop, a missing file is refused.</summary>
+    public bool OpenFile(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log("Open: no file at " + path);
+            return false;
+        }
+        Opened.Add(Path.GetFullPath(path));
+        return true;
+    }
+
     /// <summary>Runs one frame of <paramref name="seconds"/> with whatever input was queued.</summary>
     public void Frame(float seconds = FrameSeconds)
     {

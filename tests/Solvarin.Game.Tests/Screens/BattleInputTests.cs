@@ -3,7 +3,6 @@ using Solvarin.Game.Tests.Storage;
 
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(StoreCollection.Name)]
 public sealed class BattleInputTests : IDisposable
 {
     readonly ScreenHarness h = new();
@@ -14,7 +13,7 @@ public sealed class BattleInputTests : IDisposable
     void Teaching()
     {
         h.Game.StartChapter(0, teaching: true);
-        Assert.True(h.Game.paused);
+        Assert.True(h.ShowsTimeStopped());
     }
 
     void AssertLessonSentAndFourSecondsRun(Match world, float troopsBefore)
@@ -27,13 +26,13 @@ public sealed class BattleInputTests : IDisposable
         var saved = h.SavedRecord();
         Assert.Equal(1, saved.Brain!.Lessons);
         Assert.True(saved.Introduced);
-        Assert.Equal(h.Game.lastMemory!.Label, saved.LastLesson);
-        Assert.False(h.Game.paused);
-        Assert.False(h.Game.firstTouch);
+        Assert.Equal(h.Game.Battle!.lastMemory!.Label, saved.LastLesson);
+        Assert.True(h.ShowsLessonRunning());
+        Assert.False(h.Game.Battle!.firstTouch);
 
-        for (int i = 0; i < 2000 && !h.Game.paused; i++)
+        for (int i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
             h.Frame(1f / 60f);
-        Assert.True(h.Game.paused);
+        Assert.True(h.ShowsTimeStopped());
         // Exactly 4 s of match time: 120 steps, stopped at the first step that reaches it.
         Assert.Equal(120, (int)MathF.Round(world.Time / Match.StepSeconds));
         h.Frames(60);
@@ -57,7 +56,7 @@ public sealed class BattleInputTests : IDisposable
         var world = h.Game.World!;
         float troops = world.Islands[0].Troops;
         h.TapIsland(0);
-        Assert.Equal(0, h.Game.selected);
+        Assert.Equal(0, h.Game.Battle!.selected);
         Assert.True(h.ShowsText("時間は停止中。光る道でつながった島へ。"));
         Assert.Empty(world.Fleets);
         h.TapIsland(2);
@@ -68,10 +67,10 @@ public sealed class BattleInputTests : IDisposable
     public void FourSecondsButtonRunsTheMatchAndClearsTheFirstTouch()
     {
         Teaching();
-        Assert.True(h.Game.firstTouch);
+        Assert.True(h.Game.Battle!.firstTouch);
         h.Click("4秒進む");
-        Assert.False(h.Game.firstTouch);
-        for (int i = 0; i < 2000 && !h.Game.paused; i++)
+        Assert.False(h.Game.Battle!.firstTouch);
+        for (int i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
             h.Frame(1f / 60f);
         Assert.Equal(120, (int)MathF.Round(h.Game.World!.Time / Match.StepSeconds));
         Assert.Equal(0, h.Game.Save.Brain!.Lessons);
@@ -90,9 +89,9 @@ public sealed class BattleInputTests : IDisposable
             world.Step();
         h.Click("時間を止めて、一手教える");
         h.Click("4秒進む");
-        for (int i = 0; i < 2000 && !h.Game.paused; i++)
+        for (int i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
             h.Frame(1f / 60f);
-        Assert.True(h.Game.paused);
+        Assert.True(h.ShowsTimeStopped());
         Assert.Equal(startStep + 120, (int)MathF.Round(world.Time / Match.StepSeconds));
     }
 
@@ -129,7 +128,7 @@ public sealed class BattleInputTests : IDisposable
             world.Islands[0].Owner = Side.Enemy;
         h.TapIsland(target);
         Assert.True(h.ShowsText(toast));
-        Assert.Equal(0, h.Game.selected);
+        Assert.Equal(0, h.Game.Battle!.selected);
         Assert.Equal(fleets, world.Fleets.Count);
         Assert.Equal(0, h.Game.Save.Brain!.Lessons);
         Assert.Null(h.SavedRecordOrNull()?.Brain?.Memories.FirstOrDefault());
@@ -151,10 +150,10 @@ public sealed class BattleInputTests : IDisposable
         Teaching();
         h.TapIsland(0);
         h.TapIsland(0);
-        Assert.Equal(0, h.Game.selected);
+        Assert.Equal(0, h.Game.Battle!.selected);
         h.TapBoard(new System.Numerics.Vector2(4, 4));
-        Assert.Equal(-1, h.Game.selected);
-        Assert.Equal(-1, h.Game.board!.Selected);
+        Assert.Equal(-1, h.Game.Battle!.selected);
+        Assert.Equal(-1, h.Game.Battle!.View.Art!.Selected);
     }
 
     [Fact]
@@ -165,7 +164,7 @@ public sealed class BattleInputTests : IDisposable
         int fleets = h.Game.World!.Fleets.Count;
         h.TapIsland(0);
         Assert.True(h.ShowsText("「一手教える」で時間を止められます。"));
-        Assert.Equal(-1, h.Game.selected);
+        Assert.Equal(-1, h.Game.Battle!.selected);
         Assert.Equal(fleets, h.Game.World.Fleets.Count);
     }
 
@@ -175,17 +174,16 @@ public sealed class BattleInputTests : IDisposable
         h.Game.StartChapter(0, teaching: false);
         h.Frames(30);
         h.Click("時間を止めて、一手教える");
-        Assert.True(h.Game.practice);
-        Assert.True(h.Game.paused);
+        Assert.True(h.ShowsTimeStopped()); // a teaching battle now, standing still
         Assert.True(h.HasButton("4秒進む"));
         Assert.False(h.HasButton("1×"));
         Assert.True(h.ShowsText("時間を止めました。相棒に一手、見せてあげよう。"));
 
         h.Click("覚えたAIに任せる  →");
-        Assert.True(h.Game.autonomous);
+        Assert.True(h.Game.Battle!.autonomous);
         Assert.True(h.ShowsText("教えて育てる  /  相棒が指揮中"));
         h.Game.PlayToEnd();
-        Assert.Equal("result", h.Game.screen);
+        Assert.Equal("result", h.Game.CurrentScreen);
         Assert.True(h.ShowsText("PRACTICE COMPLETE"));
         var saved = h.SavedRecord();
         Assert.Equal(0, saved.Brain!.Matches);
@@ -212,8 +210,8 @@ public sealed class BattleInputTests : IDisposable
         Assert.Empty(world.Fleets);
         Assert.Equal(1, h.SavedRecord().Brain!.Lessons);
         Assert.True(h.SavedRecord().Brain!.Memories[0].Hold);
-        Assert.False(h.Game.paused);
-        Assert.Equal(4f, h.Game.teachingUntil, 3);
+        Assert.True(h.ShowsLessonRunning());
+        Assert.Equal(4f, h.Game.Battle!.teachingUntil, 3);
     }
 
     [Fact]
@@ -227,12 +225,12 @@ public sealed class BattleInputTests : IDisposable
         float before = world.Time;
         int fleets = world.Fleets.Count;
         h.DragBoard(0, target.Id);
-        Assert.False(h.Game.paused);
+        Assert.False(h.Game.Battle!.paused);
         Assert.True(world.Time > before);
         var mine = world.Fleets.Skip(fleets).Single(f => f.From == 0 && f.To == target.Id);
         Assert.False(h.Game.IsCoopCompanionFleet(mine));
-        Assert.Equal(-1, h.Game.selected);
+        Assert.Equal(-1, h.Game.Battle!.selected);
         Assert.Equal(1, h.SavedRecord().Brain!.Lessons);
-        Assert.False(h.Game.practice);
+        Assert.False(h.Game.Battle!.practice);
     }
 }

@@ -3,7 +3,6 @@ using Solvarin.Game.Tests.Storage;
 
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(StoreCollection.Name)]
 public sealed class BattleLoopTests : IDisposable
 {
     readonly ScreenHarness h = new();
@@ -17,7 +16,7 @@ public sealed class BattleLoopTests : IDisposable
     [InlineData(-3f, "0:00")]
     [InlineData(float.NaN, "0:00")]
     public void ClockShowsWholeSecondsAndNeverGoesNegative(float left, string shown) =>
-        Assert.Equal(shown, FlowGame.ClockText(left));
+        Assert.Equal(shown, BattleScreen.ClockText(left));
 
     [Fact]
     public void ClockLabelAtTheLimitReadsZero()
@@ -50,8 +49,8 @@ public sealed class BattleLoopTests : IDisposable
     public void FirstTeachingBattleWaitsForTheFirstTouch()
     {
         h.Click("相棒に、最初の一手を   →");
-        Assert.Equal("battle", h.Game.screen);
-        Assert.True(h.Game.firstTouch);
+        Assert.Equal("battle", h.Game.CurrentScreen);
+        Assert.True(h.Game.Battle!.firstTouch);
         h.Frames(120);
         Assert.Equal(0f, h.Game.World!.Time);
         Assert.True(h.ShowsText("① 下のミント色の島から、白い島へ。\n線でつながった島に兵を送れます。"));
@@ -67,16 +66,16 @@ public sealed class BattleLoopTests : IDisposable
         // 1× at 60 fps: a step every second frame.
         h.Frames(40);
         Assert.Equal(20, Ticks(world));
-        Assert.Equal(2f / 3f * 2f, h.Game.nextDecision, 3);
+        Assert.Equal(2f / 3f * 2f, h.Game.Battle!.nextDecision, 3);
 
         h.Click("1×");
-        Assert.Equal(3f, h.Game.speed);
+        Assert.Equal(3f, h.Game.Battle!.speed);
         Assert.True(h.HasButton("3×"));
         // 3× at 60 fps: 1.5 steps a frame.
         int start = Ticks(world);
         h.Frames(40);
         Assert.InRange(Ticks(world) - start, 59, 60);
-        Assert.Equal(2f / 3f * (Ticks(world) / 20 + 1), h.Game.nextDecision, 3);
+        Assert.Equal(2f / 3f * (Ticks(world) / 20 + 1), h.Game.Battle!.nextDecision, 3);
     }
 
     [Fact]
@@ -85,10 +84,10 @@ public sealed class BattleLoopTests : IDisposable
         h.Game.StartChapter(0, teaching: false);
         h.Game.ToggleSpeed();
         var world = h.Game.World!;
-        float before = world.Time + h.Game.accumulator;
+        float before = world.Time + h.Game.Battle!.accumulator;
         h.Frame(5f);
         // 0.12 s × 3 = 0.36 s of match time, not 15 s.
-        Assert.Equal(before + 0.36f, world.Time + h.Game.accumulator, 4);
+        Assert.Equal(before + 0.36f, world.Time + h.Game.Battle!.accumulator, 4);
         Assert.Equal(10, Ticks(world));
     }
 
@@ -97,11 +96,11 @@ public sealed class BattleLoopTests : IDisposable
     {
         h.Game.StartChapter(0, teaching: false);
         h.Click("80%");
-        Assert.Equal(0.8f, h.Game.ratio);
+        Assert.Equal(0.8f, h.Game.Battle!.ratio);
         Assert.Equal(Palette.Cream, h.ButtonColor("80%"));
         Assert.Equal(Palette.Panel, h.ButtonColor("55%"));
         h.Game.StartChapter(0, teaching: false);
-        Assert.Equal(0.55f, h.Game.ratio);
+        Assert.Equal(0.55f, h.Game.Battle!.ratio);
         Assert.Equal(Palette.Cream, h.ButtonColor("55%"));
         Assert.Equal(Palette.Panel, h.ButtonColor("80%"));
     }
@@ -114,10 +113,10 @@ public sealed class BattleLoopTests : IDisposable
         var before = h.SavedJson();
         h.Click("Ⅱ");
         Assert.True(h.ShowsText("少し、ひと休み。"));
-        Assert.True(h.Game.paused);
+        Assert.True(h.Game.Battle!.paused);
         h.Frames(30);
         h.Click("ホームへ戻る");
-        Assert.Equal("home", h.Game.screen);
+        Assert.Equal("home", h.Game.CurrentScreen);
         Assert.Null(h.Game.World);
         Assert.Equal(0, h.Game.Save.Brain!.Matches);
         Assert.Equal(before, h.SavedJson());
@@ -133,7 +132,7 @@ public sealed class BattleLoopTests : IDisposable
         h.Frames(30);
         Assert.Equal(at, h.Game.World.Time);
         h.Click("つづける");
-        Assert.False(h.Game.paused);
+        Assert.False(h.Game.Battle!.paused);
         h.Frames(10);
         Assert.True(h.Game.World.Time > at);
     }
@@ -142,14 +141,14 @@ public sealed class BattleLoopTests : IDisposable
     public void AWholeChapterBattleFromHomeUpdatesTheSaveOnDisk()
     {
         h.Click("AIだけで挑む");
-        Assert.Equal("battle", h.Game.screen);
+        Assert.Equal("battle", h.Game.CurrentScreen);
         h.Click("1×");
         Assert.True(h.HasButton("3×"));
         var world = h.Game.World!;
-        for (int i = 0; i < 5000 && h.Game.screen == "battle"; i++)
+        for (int i = 0; i < 5000 && h.Game.CurrentScreen == "battle"; i++)
             h.Frame(1f / 60f);
         Assert.True(world.Finished);
-        Assert.Equal("result", h.Game.screen);
+        Assert.Equal("result", h.Game.CurrentScreen);
         Assert.True(h.ShowsText("CHALLENGE COMPLETE"));
 
         bool won = world.Winner == Side.Player;
@@ -159,8 +158,8 @@ public sealed class BattleLoopTests : IDisposable
         Assert.Equal(won ? 1 : 0, saved.Brain.UnlockedArena);
         Assert.Equal(0, saved.CoopMatches);
         Assert.Equal(0, saved.ExpeditionAttempts);
-        Assert.True(h.Game.matchedDecisions > 0);
-        Assert.True(h.ShowsText(h.Game.matchedDecisions + " 回、自分で判断して出撃。\nまだ、あなたの教えを待っています。"));
+        Assert.True(h.Game.Battle!.matchedDecisions > 0);
+        Assert.True(h.ShowsText(h.Game.Battle!.matchedDecisions + " 回、自分で判断して出撃。\nまだ、あなたの教えを待っています。"));
     }
 
     [Fact]
@@ -171,14 +170,14 @@ public sealed class BattleLoopTests : IDisposable
         var bad = new List<Move> { new() { From = 1, To = 0, Ratio = 0.5f } }; // no route between the homes
         h.Game.IssueAI(Side.Enemy, bad);
         Assert.Empty(world.Fleets);
-        Assert.Equal(0, h.Game.matchedDecisions);
-        Assert.Equal("", h.Game.lastReason);
+        Assert.Equal(0, h.Game.Battle!.matchedDecisions);
+        Assert.Equal("", h.Game.Battle!.lastReason);
 
         var send = new List<Move> { new() { From = 0, To = 2, Ratio = 0.5f } };
         h.Game.IssueAI(Side.Player, send);
         Assert.Single(world.Fleets);
-        Assert.Equal(1, h.Game.matchedDecisions);
-        Assert.Equal("島へ兵を送り出す", h.Game.lastReason);
+        Assert.Equal(1, h.Game.Battle!.matchedDecisions);
+        Assert.Equal("島へ兵を送り出す", h.Game.Battle!.lastReason);
     }
 
     static int Ticks(Match world) => (int)MathF.Round(world.Time / Match.StepSeconds);

@@ -3,7 +3,6 @@ using Solvarin.Game.Tests.Storage;
 
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(StoreCollection.Name)]
 public sealed class CoopSignalTests : IDisposable
 {
     readonly ScreenHarness h = new();
@@ -118,7 +117,7 @@ public sealed class CoopSignalTests : IDisposable
         world.Islands[0].Troops = 40f;
         var move = world.Candidates(Side.Player).First(m => !m.Hold && m.From == 0);
         h.Game.IssueAI(Side.Player, [move]);
-        Assert.Equal(1, h.Game.matchedDecisions);
+        Assert.Equal(1, h.Game.Battle!.matchedDecisions);
         Assert.False(h.Game.CoopSignalFresh);
         Assert.Equal("", h.Game.CoopSignalText);
         Assert.False(h.Game.IsCoopCompanionFleet(world.Fleets[^1]));

@@ -3,7 +3,6 @@ using Solvarin.Game.Tests.Storage;
 
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(StoreCollection.Name)]
 public sealed class HomeTests : IDisposable
 {
     readonly ScreenHarness h = new();
@@ -25,7 +24,7 @@ public sealed class HomeTests : IDisposable
     [Fact]
     public void AFreshSaveInvitesTheFirstLesson()
     {
-        Assert.Equal("home", h.Game.screen);
+        Assert.Equal("home", h.Game.CurrentScreen);
         Assert.True(h.HasButton("相棒に、最初の一手を   →"));
         Assert.True(h.ShowsText("まだ知らない海。最初の作戦を教えよう。"));
         Assert.True(h.ShowsText("島から島へなぞって、最初の一手を。"));
@@ -44,7 +43,7 @@ public sealed class HomeTests : IDisposable
         Assert.True(h.HasButton("相棒と、果てなき海へ   →"));
         Assert.Contains(h.Texts(), t => t.EndsWith(" · あなたに教わった 1 手", StringComparison.Ordinal));
         h.Click("相棒と、果てなき海へ   →");
-        Assert.Equal("expedition", h.Game.screen);
+        Assert.Equal("expedition", h.Game.CurrentScreen);
     }
 
     [Fact]
@@ -98,7 +97,7 @@ public sealed class HomeTests : IDisposable
         field.Text = "";
         h.Type("  ミナトの相棒  ");
         h.Click("この名前にする");
-        Assert.Equal("home", h.Game.screen);
+        Assert.Equal("home", h.Game.CurrentScreen);
         Assert.Null(h.Game.modal);
         Assert.Equal("ミナトの相棒", h.SavedRecord().Brain!.Name);
         Assert.True(h.ShowsText("ミナトの相棒"));
@@ -111,10 +110,36 @@ public sealed class HomeTests : IDisposable
     }
 
     [Fact]
+    public void EnterInTheRenameDialogSavesTheNameAndOneBackClosesIt()
+    {
+        h.Click("名前をつける");
+        var field = h.Game.nameField!;
+        Assert.True(field.IsKeyboardOpen);
+        field.Text = "";
+        h.Type("ミナト");
+        h.Host.Key(EditKey.Enter);
+        Assert.Null(h.Game.modal);
+        Assert.Equal("ミナト", h.SavedRecord().Brain!.Name);
+
+        // A refused name keeps the dialog and the focus, so it can be fixed and confirmed again.
+        h.Click("名前をつける");
+        field = h.Game.nameField!;
+        field.Text = "";
+        h.Host.Key(EditKey.Enter);
+        Assert.True(h.ShowsText("1〜12文字の名前を入力してね。"));
+        Assert.True(field.IsKeyboardOpen);
+
+        h.Type("ソラ");
+        h.Host.PressBack();
+        Assert.Null(h.Game.modal);
+        Assert.Equal("ミナト", h.SavedRecord().Brain!.Name);
+    }
+
+    [Fact]
     public void OnlyUnlockedChaptersCanBeChosen()
     {
         h.Click("冒険の海");
-        Assert.Equal("journey", h.Game.screen);
+        Assert.Equal("journey", h.Game.CurrentScreen);
         Assert.Equal(1, h.CountButtons("→"));
         Assert.Equal(5, h.Texts().Count(t => t == "前の海をAI単独でクリアすると解放"));
         Assert.True(h.ShowsText("相手 ナギ"));
@@ -123,11 +148,11 @@ public sealed class HomeTests : IDisposable
         h.Game.Journey();
         Assert.Equal(3, h.CountButtons("→"));
         h.ClickNth("→", 2);
-        Assert.Equal("home", h.Game.screen);
+        Assert.Equal("home", h.Game.CurrentScreen);
         Assert.Equal(2, h.SavedRecord().Arena);
         Assert.True(h.ShowsText("CHAPTER 03  /  先手の岬"));
         h.Click("AIだけで挑む");
-        Assert.Equal(2, h.Game.arena);
+        Assert.Equal(2, h.Game.Battle!.arena);
         Assert.Equal(11, h.Game.World!.Islands.Count);
     }
 
@@ -139,7 +164,7 @@ public sealed class HomeTests : IDisposable
             brain.Memories.Add(Memory("教え" + i));
         brain.Lessons = 5;
         h.Click("覚えたこと");
-        Assert.Equal("memories", h.Game.screen);
+        Assert.Equal("memories", h.Game.CurrentScreen);
         Assert.False(h.ShowsText("教え1"));
         for (int i = 2; i <= 5; i++)
             Assert.True(h.ShowsText("教え" + i));
@@ -153,8 +178,8 @@ public sealed class HomeTests : IDisposable
     {
         h.Click("覚えたこと");
         Assert.True(h.ShowsText("最初の一手を、待っています。"));
-        Assert.NotNull(h.Game.mascot);
+        Assert.NotNull(h.Game.Screen!.Mascot);
         h.Click("戻る");
-        Assert.Equal("home", h.Game.screen);
+        Assert.Equal("home", h.Game.CurrentScreen);
     }
 }

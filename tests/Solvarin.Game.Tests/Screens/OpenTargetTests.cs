@@ -2,7 +2,6 @@ using Solvarin.Game.Tests.Storage;
 
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(StoreCollection.Name)]
 public sealed class OpenTargetTests : IDisposable
 {
     readonly ScreenHarness h = new();
@@ -48,8 +47,8 @@ public sealed class OpenTargetTests : IDisposable
     public void WarMapOpensZoomedOnTheHome()
     {
         Assert.True(h.Game.Open("war:1"));
-        Assert.False(h.Game.warOverview);
-        Assert.Equal(h.Game.World!.Islands[0].X, h.Game.warFocus.X, 3);
+        Assert.False(h.Game.Battle!.View.Overview);
+        Assert.Equal(h.Game.World!.Islands[0].X, h.Game.Battle!.View.Focus.X, 3);
         Assert.True(h.HasButton("全体図"));
     }
 }

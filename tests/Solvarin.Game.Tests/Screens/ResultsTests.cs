@@ -3,7 +3,6 @@ using Solvarin.Game.Tests.Storage;
 
 namespace Solvarin.Game.Tests.Screens;
 
-[Collection(StoreCollection.Name)]
 public sealed class ResultsTests : IDisposable
 {
     readonly ScreenHarness h = new();
@@ -17,7 +16,7 @@ public sealed class ResultsTests : IDisposable
         world.Finished = true;
         world.Winner = winner;
         h.Frame(1f / 60f);
-        Assert.Equal("result", h.Game.screen);
+        Assert.Equal("result", h.Game.CurrentScreen);
     }
 
     // A record that has cleared n seas has won and played at least n.
@@ -82,10 +81,10 @@ public sealed class ResultsTests : IDisposable
         h.Game.StartChapter(0, teaching: false);
         End(Side.Player);
         h.Click("次の海へ  →");
-        Assert.Equal("battle", h.Game.screen);
-        Assert.Equal(1, h.Game.arena);
+        Assert.Equal("battle", h.Game.CurrentScreen);
+        Assert.Equal(1, h.Game.Battle!.arena);
         Assert.Equal(1, h.SavedRecord().Arena);
-        Assert.True(h.Game.autonomous);
+        Assert.True(h.Game.Battle!.autonomous);
     }
 
     [Theory]
@@ -119,7 +118,7 @@ public sealed class ResultsTests : IDisposable
     {
         Cleared(11);
         h.Game.StartExpedition(12, teaching: false);
-        Assert.Equal(12, h.Game.expeditionLevel);
+        Assert.Equal(12, h.Game.Battle!.expeditionLevel);
         End(Side.Player);
         var saved = h.SavedRecord();
         Assert.Equal(12, saved.ExpeditionCleared);
@@ -151,12 +150,12 @@ public sealed class ResultsTests : IDisposable
     {
         Cleared(2);
         h.Game.StartExpedition(40, teaching: false);
-        Assert.Equal(3, h.Game.expeditionLevel);
+        Assert.Equal(3, h.Game.Battle!.expeditionLevel);
         h.Game.StartExpedition(-4, teaching: false);
-        Assert.Equal(1, h.Game.expeditionLevel);
+        Assert.Equal(1, h.Game.Battle!.expeditionLevel);
         Cleared(int.MaxValue);
         h.Game.StartExpedition(Expedition.MaximumLevel, teaching: false);
-        Assert.Equal(Expedition.MaximumLevel, h.Game.expeditionLevel);
+        Assert.Equal(Expedition.MaximumLevel, h.Game.Battle!.expeditionLevel);
     }
 
     [Fact]
@@ -182,9 +181,9 @@ public sealed class ResultsTests : IDisposable
         h.Game.StartExpedition(1, teaching: false);
         End(Side.Enemy);
         h.Click("相棒と、同じ相手に再挑戦");
-        Assert.Equal("battle", h.Game.screen);
-        Assert.True(h.Game.cooperative);
-        Assert.Equal(1, h.Game.expeditionLevel);
+        Assert.Equal("battle", h.Game.CurrentScreen);
+        Assert.True(h.Game.Battle!.cooperative);
+        Assert.Equal(1, h.Game.Battle!.expeditionLevel);
     }
 
     [Fact]
@@ -195,9 +194,9 @@ public sealed class ResultsTests : IDisposable
         End(Side.Enemy);
         Assert.True(h.ShowsText("振り返る場面を選びました。一手教えて、同じ相手へ。"));
         h.Click("この場面から教え直す");
-        Assert.Equal("battle", h.Game.screen);
-        Assert.Equal(2, h.Game.expeditionLevel);
-        Assert.True(h.Game.practice);
-        Assert.True(h.Game.paused);
+        Assert.Equal("battle", h.Game.CurrentScreen);
+        Assert.Equal(2, h.Game.Battle!.expeditionLevel);
+        Assert.True(h.Game.Battle!.practice);
+        Assert.True(h.Game.Battle!.paused);
     }
 }

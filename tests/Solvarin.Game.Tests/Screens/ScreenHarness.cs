@@ -16,17 +16,19 @@ internal sealed class ScreenHarness : IDisposable
     {
         root = Path.Combine(Path.GetTempPath(), "solvarin-screens-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
-        SaveStore.UseDataDirectory(root);
-        Host = new HeadlessHost(new StoreSaveBackend());
+        Store = new SaveStore(root);
+        Host = new HeadlessHost(new StoreSaveBackend(Store));
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The real store, in a temporary folder of this harness alone.</summary>
+    public SaveStore Store { get; }
 
     public FlowGame Game => Host.Game;
 
     public void Dispose()
     {
-        SaveStore.UseDataDirectory(null);
         try
         {
             Directory.Delete(root, recursive: true);
@@ -61,9 +63,15 @@ internal sealed class ScreenHarness : IDisposable
 
     public bool ShowsText(string value) => Host.Shows(value);
 
+    /// <summary>The status line of a teaching battle says time stands still.</summary>
+    public bool ShowsTimeStopped() => ShowsText("教えて育てる  /  時間は停止中");
+
+    /// <summary>The status line of a teaching battle says a lesson's four seconds are running.</summary>
+    public bool ShowsLessonRunning() => ShowsText("教えて育てる  /  一手の結果を観察中");
+
     public void Type(string text) => Host.Type(text);
 
-    FlowArt Board => Game.board ?? throw new InvalidOperationException("no board on " + Game.CurrentScreen);
+    FlowArt Board => Game.Battle!.View.Art ?? throw new InvalidOperationException("no board on " + Game.CurrentScreen);
 
     Vector2 IslandPoint(int id) => Board.Position(Game.World!.Islands[id]);
 
@@ -78,8 +86,15 @@ internal sealed class ScreenHarness : IDisposable
     /// <summary>The save file on disk, read back through the store's own reader.</summary>
     public PlayerSave SavedRecord() => SavedRecordOrNull() ?? throw new InvalidOperationException("no valid save on disk");
 
-    public PlayerSave? SavedRecordOrNull() =>
-        SaveStore.ReadRecord(SaveStore.FilePath, out var data) == SaveStore.RecordState.Valid ? data : null;
+    public PlayerSave? SavedRecordOrNull()
+    {
+        Host.Backend.Flush(); // saves are written in the background: wait for the last one
+        return SaveStore.ReadRecord(Store.FilePath, out var data) == SaveStore.RecordState.Valid ? data : null;
+    }
 
-    public string? SavedJson() => File.Exists(SaveStore.FilePath) ? File.ReadAllText(SaveStore.FilePath) : null;
+    public string? SavedJson()
+    {
+        Host.Backend.Flush();
+        return File.Exists(Store.FilePath) ? File.ReadAllText(Store.FilePath) : null;
+    }
 }

@@ -35,7 +35,7 @@ public sealed class SaveFormatTests
         memory.BeforeAction = null!;
         memory.AfterAction = null!;
 
-        Assert.True(SaveStore.Save(record));
+        Assert.True(folder.Store.Save(record));
 
         var bytes = folder.Bytes(folder.File)!;
         Assert.Equal((byte)'{', bytes[0]);
@@ -76,7 +76,7 @@ public sealed class SaveFormatTests
         }
 
         record.Brain.Memories[0].Before = BitConverter.Int32BitsToSingle(0x3EAAAAAB);
-        Assert.True(SaveStore.Save(record));
+        Assert.True(folder.Store.Save(record));
 
         Assert.Equal(SaveStore.RecordState.Valid, SaveStore.ReadRecord(folder.File, out var loaded));
         Assert.Equal(weights.Select(BitConverter.SingleToInt32Bits), loaded!.Brain!.Weights.Select(BitConverter.SingleToInt32Bits));
@@ -117,13 +117,13 @@ public sealed class SaveFormatTests
         record.Brain.Lessons = 1;
         folder.Put(folder.File, record);
 
-        var loaded = SaveStore.Load();
+        var loaded = folder.Store.Load();
 
-        Assert.Equal("", SaveStore.Warning);
+        Assert.Equal("", folder.Store.Warning);
         Assert.Equal(2, loaded.Brain!.Schema);
         Assert.Equal([.. record.Brain.Weights, 0.2f, 0.15f, -0.35f], loaded.Brain.Weights);
         Assert.Equal(19, loaded.Brain.Memories[0].Features.Length);
-        Assert.True(SaveStore.Save(loaded));
+        Assert.True(folder.Store.Save(loaded));
         using var document = JsonDocument.Parse(folder.Bytes(folder.File));
         var brain = document.RootElement.GetProperty("Brain");
         Assert.Equal(2, brain.GetProperty("Schema").GetInt32());
@@ -147,8 +147,8 @@ public sealed class SaveFormatTests
         folder.Put(folder.File, [.. exact, (byte)' ']);
         Assert.Equal(SaveStore.RecordState.Invalid, SaveStore.ReadRecord(folder.File, out loaded));
         Assert.Null(loaded);
-        SaveStore.Load();
-        Assert.Equal(StoreFolder.Unreadable, SaveStore.Warning);
+        folder.Store.Load();
+        Assert.Equal(StoreFolder.Unreadable, folder.Store.Warning);
         Assert.Single(folder.RecoveryCopies(folder.File));
     }
 

@@ -8,13 +8,13 @@ public sealed class SaveStoreLoadTests
     {
         using var folder = new StoreFolder();
 
-        var loaded = SaveStore.Load();
+        var loaded = folder.Store.Load();
 
         Assert.NotNull(loaded.Brain);
         Assert.Equal("ルカ", loaded.Brain.Name);
         Assert.Equal(2, loaded.Brain.Schema);
-        Assert.Equal("", SaveStore.Warning);
-        Assert.False(Directory.Exists(SaveStore.DirectoryPath));
+        Assert.Equal("", folder.Store.Warning);
+        Assert.False(Directory.Exists(folder.Store.DirectoryPath));
     }
 
     [Fact]
@@ -27,11 +27,11 @@ public sealed class SaveStoreLoadTests
         folder.Put(folder.File, record);
         folder.Put(folder.Backup, StoreFolder.Damaged);
 
-        var loaded = SaveStore.Load();
+        var loaded = folder.Store.Load();
 
         Assert.Equal(4, loaded.CoopMatches);
         Assert.Equal(2, loaded.Brain!.Memories!.Count);
-        Assert.Equal("", SaveStore.Warning);
+        Assert.Equal("", folder.Store.Warning);
         Assert.Empty(folder.RecoveryCopies(folder.Backup));
     }
 
@@ -45,17 +45,17 @@ public sealed class SaveStoreLoadTests
         folder.Put(folder.File, StoreFolder.Damaged);
         var backupBytes = folder.Bytes(folder.Backup);
 
-        var loaded = SaveStore.Load();
+        var loaded = folder.Store.Load();
 
         Assert.Equal(7, loaded.PracticeAttempts);
-        Assert.Equal(StoreFolder.Restored, SaveStore.Warning);
+        Assert.Equal(StoreFolder.Restored, folder.Store.Warning);
         var firstCopy = Assert.Single(folder.RecoveryCopies(folder.File));
         Assert.Equal(StoreFolder.Damaged, File.ReadAllText(firstCopy));
 
         loaded.PracticeAttempts = 8;
-        Assert.True(SaveStore.Save(loaded));
+        Assert.True(folder.Store.Save(loaded));
 
-        Assert.Equal("", SaveStore.Warning);
+        Assert.Equal("", folder.Store.Warning);
         Assert.Equal(2, folder.RecoveryCopies(folder.File).Length);
         Assert.All(folder.RecoveryCopies(folder.File), copy => Assert.Equal(StoreFolder.Damaged, File.ReadAllText(copy)));
         Assert.Equal(backupBytes, folder.Bytes(folder.Backup));
@@ -70,11 +70,11 @@ public sealed class SaveStoreLoadTests
         folder.Put(folder.Backup, StoreFolder.Record(lessons: 3));
         var backupBytes = folder.Bytes(folder.Backup);
 
-        var loaded = SaveStore.Load();
+        var loaded = folder.Store.Load();
 
         Assert.Equal(3, loaded.Brain!.Lessons);
-        Assert.Equal(StoreFolder.Restored, SaveStore.Warning);
-        Assert.True(SaveStore.Save(loaded));
+        Assert.Equal(StoreFolder.Restored, folder.Store.Warning);
+        Assert.True(folder.Store.Save(loaded));
         Assert.Equal(SaveStore.RecordState.Valid, SaveStore.ReadRecord(folder.File, out _));
         Assert.Equal(backupBytes, folder.Bytes(folder.Backup));
     }
@@ -86,15 +86,15 @@ public sealed class SaveStoreLoadTests
         folder.Put(folder.File, StoreFolder.Damaged);
         folder.Put(folder.Backup, "not json at all");
 
-        var loaded = SaveStore.Load();
+        var loaded = folder.Store.Load();
 
         Assert.Equal(0, loaded.Brain!.Lessons);
-        Assert.Equal(StoreFolder.Unreadable, SaveStore.Warning);
+        Assert.Equal(StoreFolder.Unreadable, folder.Store.Warning);
         Assert.Single(folder.RecoveryCopies(folder.File));
         Assert.Single(folder.RecoveryCopies(folder.Backup));
         Assert.False(File.Exists(folder.Pending));
 
-        Assert.True(SaveStore.Save(loaded));
+        Assert.True(folder.Store.Save(loaded));
         Assert.Equal(2, folder.RecoveryCopies(folder.File).Length);
         Assert.Equal(SaveStore.RecordState.Valid, SaveStore.ReadRecord(folder.File, out _));
     }
@@ -114,23 +114,23 @@ public sealed class SaveStoreLoadTests
             folder.Put(folder.Backup, backup);
         }
 
-        var loaded = SaveStore.Load();
+        var loaded = folder.Store.Load();
 
         Assert.Equal(validBackup ? 5 : 0, loaded.ExpeditionAttempts);
-        Assert.Equal(SaveStore.NewerVersionWarning, SaveStore.Warning);
+        Assert.Equal(SaveStore.NewerVersionWarning, folder.Store.Warning);
         Assert.Empty(folder.RecoveryCopies(folder.File));
         for (var attempt = 0; attempt < 2; attempt++)
         {
-            Assert.False(SaveStore.Save(loaded));
-            Assert.Equal(SaveStore.NewerVersionWarning, SaveStore.Warning);
+            Assert.False(folder.Store.Save(loaded));
+            Assert.Equal(SaveStore.NewerVersionWarning, folder.Store.Warning);
         }
 
         Assert.Equal(newer, File.ReadAllText(folder.File));
         Assert.False(File.Exists(folder.Pending));
 
         File.Delete(folder.File);
-        Assert.True(SaveStore.Save(loaded));
-        Assert.Equal("", SaveStore.Warning);
+        Assert.True(folder.Store.Save(loaded));
+        Assert.Equal("", folder.Store.Warning);
     }
 
     [Fact]
@@ -141,11 +141,11 @@ public sealed class SaveStoreLoadTests
         folder.Put(folder.Backup, "{\"Version\":3}");
         var saveBytes = folder.Bytes(folder.File);
 
-        var loaded = SaveStore.Load();
+        var loaded = folder.Store.Load();
 
-        Assert.Equal("", SaveStore.Warning);
-        Assert.False(SaveStore.Save(loaded));
-        Assert.Equal(SaveStore.NewerVersionWarning, SaveStore.Warning);
+        Assert.Equal("", folder.Store.Warning);
+        Assert.False(folder.Store.Save(loaded));
+        Assert.Equal(SaveStore.NewerVersionWarning, folder.Store.Warning);
         Assert.Equal(saveBytes, folder.Bytes(folder.File));
         Assert.Equal("{\"Version\":3}", File.ReadAllText(folder.Backup));
     }
@@ -158,12 +158,12 @@ public sealed class SaveStoreLoadTests
         folder.Put(folder.File, old);
         folder.Put(folder.Pending, "{\"Version\":1,\"Brain\":{\"Na");
 
-        var loaded = SaveStore.Load();
+        var loaded = folder.Store.Load();
 
         Assert.Equal(1, loaded.Brain!.Lessons);
-        Assert.Equal("", SaveStore.Warning);
+        Assert.Equal("", folder.Store.Warning);
         loaded.Sound = false;
-        Assert.True(SaveStore.Save(loaded));
+        Assert.True(folder.Store.Save(loaded));
         Assert.False(File.Exists(folder.Pending));
         Assert.Equal(SaveStore.RecordState.Valid, SaveStore.ReadRecord(folder.File, out var saved));
         Assert.False(saved!.Sound);

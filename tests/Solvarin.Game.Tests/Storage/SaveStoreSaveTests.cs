@@ -13,18 +13,18 @@ public sealed class SaveStoreSaveTests
 
         record.Arena = 0;
         record.ExpeditionAttempts = 1;
-        Assert.True(SaveStore.Save(record));
+        Assert.True(folder.Store.Save(record));
         Assert.False(File.Exists(folder.Backup));
         var first = folder.Bytes(folder.File);
 
         record.ExpeditionAttempts = 2;
-        Assert.True(SaveStore.Save(record));
+        Assert.True(folder.Store.Save(record));
 
         Assert.Equal(first, folder.Bytes(folder.Backup));
         Assert.Equal(SaveStore.RecordState.Valid, SaveStore.ReadRecord(folder.File, out var saved));
         Assert.Equal(2, saved!.ExpeditionAttempts);
         Assert.Equal(["companion.json", "companion.json.backup"],
-            Directory.GetFiles(SaveStore.DirectoryPath).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Directory.GetFiles(folder.Store.DirectoryPath).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -32,26 +32,29 @@ public sealed class SaveStoreSaveTests
     {
         using var folder = new StoreFolder();
         var record = StoreFolder.Record();
-        Assert.True(SaveStore.Save(record));
-        Assert.True(SaveStore.Save(record));
+        Assert.True(folder.Store.Save(record));
+        Assert.True(folder.Store.Save(record));
         var saveBytes = folder.Bytes(folder.File);
         var backupBytes = folder.Bytes(folder.Backup);
 
         record.Brain!.Wins = 1;
         var log = StoreFolder.CaptureLog(() =>
         {
-            Assert.False(SaveStore.Save(record));
-            Assert.False(SaveStore.Save(new PlayerSave()));
+            Assert.False(folder.Store.Save(record));
+            Assert.False(folder.Store.Save(new PlayerSave()));
         });
 
-        Assert.Equal(StoreFolder.SaveFailed, SaveStore.Warning);
-        Assert.StartsWith("Companion save failed: System.InvalidOperationException: Refusing invalid save", log);
+        // A record breaking its own rules is a program fault: its own message, not the free-disk-space one.
+        Assert.Equal(SaveStore.InvalidRecordWarning, folder.Store.Warning);
+        Assert.NotEqual(StoreFolder.SaveFailed, folder.Store.Warning);
+        Assert.StartsWith("Companion save refused: the record in memory fails its own validation", log);
+        Assert.DoesNotContain("Companion save failed", log);
         Assert.Equal(saveBytes, folder.Bytes(folder.File));
         Assert.Equal(backupBytes, folder.Bytes(folder.Backup));
 
         record.Brain.Wins = 0;
-        Assert.True(SaveStore.Save(record));
-        Assert.Equal("", SaveStore.Warning);
+        Assert.True(folder.Store.Save(record));
+        Assert.Equal("", folder.Store.Warning);
     }
 
     [Fact]
@@ -59,17 +62,17 @@ public sealed class SaveStoreSaveTests
     {
         using var folder = new StoreFolder();
         var record = StoreFolder.Record(lessons: 1);
-        Assert.True(SaveStore.Save(record));
+        Assert.True(folder.Store.Save(record));
         var saveBytes = folder.Bytes(folder.File)!;
 
         // No valid record reaches a mebibyte, so the limit is lowered to just under this record's size.
-        Assert.False(SaveStore.Save(record, saveBytes.Length - 1));
+        Assert.False(folder.Store.Save(record, saveBytes.Length - 1));
 
-        Assert.Equal(StoreFolder.SaveFailed, SaveStore.Warning);
+        Assert.Equal(StoreFolder.SaveFailed, folder.Store.Warning);
         Assert.Equal(saveBytes, folder.Bytes(folder.File));
         Assert.False(File.Exists(folder.Backup));
         Assert.False(File.Exists(folder.Pending));
-        Assert.True(SaveStore.Save(record, saveBytes.Length));
+        Assert.True(folder.Store.Save(record, saveBytes.Length));
     }
 
     [Fact]
@@ -79,7 +82,7 @@ public sealed class SaveStoreSaveTests
         folder.Put(folder.File, StoreFolder.Record());
         folder.Put(folder.Backup, StoreFolder.Damaged);
 
-        Assert.True(SaveStore.Save(SaveStore.Load()));
+        Assert.True(folder.Store.Save(folder.Store.Load()));
 
         var copy = Assert.Single(folder.RecoveryCopies(folder.Backup));
         Assert.Equal(StoreFolder.Damaged, File.ReadAllText(copy));
@@ -95,20 +98,20 @@ public sealed class SaveStoreSaveTests
         }
 
         using var folder = new StoreFolder();
-        Directory.CreateDirectory(SaveStore.DirectoryPath);
+        Directory.CreateDirectory(folder.Store.DirectoryPath);
         // Reading this file fails with an I/O error, so it is damaged and no copy of it can be made.
         File.CreateSymbolicLink(folder.File, "/proc/self/mem");
 
         var loaded = new PlayerSave();
-        var log = StoreFolder.CaptureLog(() => loaded = SaveStore.Load());
-        Assert.Equal(StoreFolder.Unreadable, SaveStore.Warning);
+        var log = StoreFolder.CaptureLog(() => loaded = folder.Store.Load());
+        Assert.Equal(StoreFolder.Unreadable, folder.Store.Warning);
         Assert.Contains("Save recovery: ", log);
         Assert.Contains("Could not copy recovery evidence: ", log);
 
-        log = StoreFolder.CaptureLog(() => Assert.False(SaveStore.Save(loaded)));
+        log = StoreFolder.CaptureLog(() => Assert.False(folder.Store.Save(loaded)));
         Assert.Contains("Refusing to replace damaged save without preserving recovery evidence", log);
 
-        Assert.Equal(StoreFolder.SaveFailed, SaveStore.Warning);
+        Assert.Equal(StoreFolder.SaveFailed, folder.Store.Warning);
         Assert.Equal("/proc/self/mem", new FileInfo(folder.File).LinkTarget);
         Assert.Empty(folder.RecoveryCopies(folder.File));
     }
@@ -122,12 +125,12 @@ public sealed class SaveStoreSaveTests
         using var folder = new StoreFolder();
         var record = StoreFolder.Record();
         record.CoopMatches = 1;
-        Assert.True(SaveStore.Save(record));
+        Assert.True(folder.Store.Save(record));
         record.CoopMatches = 2;
-        Assert.True(SaveStore.Save(record));
+        Assert.True(folder.Store.Save(record));
 
         var reached = new List<string>();
-        SaveStore.AfterSaveStep = step =>
+        folder.Store.AfterSaveStep = step =>
         {
             reached.Add(step);
             Assert.Equal(SaveStore.RecordState.Valid, SaveStore.ReadRecord(folder.File, out _));
@@ -138,17 +141,17 @@ public sealed class SaveStoreSaveTests
             }
         };
         record.CoopMatches = 3;
-        Assert.False(SaveStore.Save(record));
-        SaveStore.AfterSaveStep = null;
+        Assert.False(folder.Store.Save(record));
+        folder.Store.AfterSaveStep = null;
 
         Assert.Equal(crashPoint, reached[^1]);
-        var loaded = SaveStore.Load();
-        Assert.Equal("", SaveStore.Warning);
+        var loaded = folder.Store.Load();
+        Assert.Equal("", folder.Store.Warning);
         Assert.Equal(crashPoint == "save replaced" ? 3 : 2, loaded.CoopMatches);
 
         loaded.CoopMatches = 4;
-        Assert.True(SaveStore.Save(loaded));
-        Assert.Equal(4, SaveStore.Load().CoopMatches);
+        Assert.True(folder.Store.Save(loaded));
+        Assert.Equal(4, folder.Store.Load().CoopMatches);
         Assert.False(File.Exists(folder.Pending));
     }
 
@@ -166,7 +169,7 @@ public sealed class SaveStoreSaveTests
             {
                 var record = StoreFolder.Record(lessons: t % 3, name: "相棒" + t);
                 record.PracticeAttempts = t * 100 + i;
-                results[t * savesPerThread + i] = SaveStore.Save(record);
+                results[t * savesPerThread + i] = folder.Store.Save(record);
             }
         })).ToList();
         workers.ForEach(worker => worker.Start());
@@ -188,20 +191,20 @@ public sealed class SaveStoreSaveTests
 
         using var folder = new StoreFolder();
         var record = StoreFolder.Record();
-        Assert.True(SaveStore.Save(record));
-        Assert.True(SaveStore.Save(record));
+        Assert.True(folder.Store.Save(record));
+        Assert.True(folder.Store.Save(record));
         var saveBytes = folder.Bytes(folder.File);
         var backupBytes = folder.Bytes(folder.Backup);
         // Every write to /dev/full fails with "no space left on device".
         File.CreateSymbolicLink(folder.Pending, "/dev/full");
 
         record.Introduced = true;
-        Assert.False(SaveStore.Save(record));
+        Assert.False(folder.Store.Save(record));
 
-        Assert.Equal(StoreFolder.SaveFailed, SaveStore.Warning);
+        Assert.Equal(StoreFolder.SaveFailed, folder.Store.Warning);
         Assert.Equal(saveBytes, folder.Bytes(folder.File));
         Assert.Equal(backupBytes, folder.Bytes(folder.Backup));
-        Assert.False(SaveStore.Load().Introduced);
+        Assert.False(folder.Store.Load().Introduced);
     }
 
     [Fact]
@@ -230,19 +233,18 @@ public sealed class SaveStoreSaveTests
         try
         {
             Environment.SetEnvironmentVariable("SOLVARIN_DATA_DIR", custom);
-            SaveStore.UseDataDirectory(null);
-            Assert.Equal(Path.Combine(custom, "companion-v1"), SaveStore.DirectoryPath);
-            Assert.Equal(Path.Combine(custom, "companion-v1", "companion.json"), SaveStore.FilePath);
+            var fromVariable = new SaveStore();
+            Assert.Equal(Path.Combine(custom, "companion-v1"), fromVariable.DirectoryPath);
+            Assert.Equal(Path.Combine(custom, "companion-v1", "companion.json"), fromVariable.FilePath);
 
             Environment.SetEnvironmentVariable("SOLVARIN_DATA_DIR", "");
-            SaveStore.UseDataDirectory(null);
             var userData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-            Assert.Equal(Path.Combine(userData, "Solvarin", "companion-v1"), SaveStore.DirectoryPath);
+            Assert.Equal(Path.Combine(userData, "Solvarin", "companion-v1"), new SaveStore().DirectoryPath);
+            Assert.Equal(Path.Combine(custom, "companion-v1"), fromVariable.DirectoryPath); // read once, on first use
         }
         finally
         {
             Environment.SetEnvironmentVariable("SOLVARIN_DATA_DIR", saved);
-            SaveStore.UseDataDirectory(null);
         }
     }
 }

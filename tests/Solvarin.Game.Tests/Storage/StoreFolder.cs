@@ -3,7 +3,7 @@ using Solvarin.Core;
 
 namespace Solvarin.Game.Tests.Storage;
 
-// The store keeps process-wide state (its folder, its warning), so its tests run alone.
+// Its tests capture what the store writes to the process's error stream, so they run alone.
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class StoreCollection
 {
@@ -23,22 +23,22 @@ internal sealed class StoreFolder : IDisposable
     {
         root = Path.Combine(Path.GetTempPath(), "solvarin-store-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
-        SaveStore.UseDataDirectory(root);
-        SaveStore.AfterSaveStep = null;
+        Store = new SaveStore(root);
     }
+
+    /// <summary>A store of its own in the temporary directory.</summary>
+    public SaveStore Store { get; }
 
     public string Root => root;
 
-    public string File => SaveStore.FilePath;
+    public string File => Store.FilePath;
 
-    public string Backup => SaveStore.FilePath + ".backup";
+    public string Backup => Store.FilePath + ".backup";
 
-    public string Pending => SaveStore.FilePath + ".pending";
+    public string Pending => Store.FilePath + ".pending";
 
     public void Dispose()
     {
-        SaveStore.AfterSaveStep = null;
-        SaveStore.UseDataDirectory(null);
         try
         {
             Directory.Delete(root, recursive: true);
@@ -63,8 +63,8 @@ internal sealed class StoreFolder : IDisposable
 
     /// <summary>The recovery copies made of one file, oldest first.</summary>
     public string[] RecoveryCopies(string path) =>
-        Directory.Exists(SaveStore.DirectoryPath)
-            ? Directory.GetFiles(SaveStore.DirectoryPath, Path.GetFileName(path) + ".recovery-*").Order(StringComparer.Ordinal).ToArray()
+        Directory.Exists(Store.DirectoryPath)
+            ? Directory.GetFiles(Store.DirectoryPath, Path.GetFileName(path) + ".recovery-*").Order(StringComparer.Ordinal).ToArray()
             : [];
 
     public static PlayerSave Record(int lessons = 0, string name = "ルカ")

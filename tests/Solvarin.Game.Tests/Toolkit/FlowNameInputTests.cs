@@ -130,4 +130,37 @@ public class FlowNameInputTests
         Assert.Null(host.Game.Canvas.Focused);
         Assert.False(field.IsKeyboardOpen);
     }
+
+    [Fact]
+    public void EnterRunsTheSubmitButtonAndKeepsTheFocusWhileTheFieldStays()
+    {
+        var (host, field) = Field();
+        var submitted = new List<string>();
+        field.SubmitButton = FlowUI.Button(host.Game.Page!, "決定", 48, 500, 384, 56, Palette.Mint, Palette.Ink, () => submitted.Add(field.Text));
+        field.OpenKeyboard();
+        host.Type("ミナ");
+        host.Key(EditKey.Enter);
+        Assert.Equal(["ミナ"], submitted);
+        Assert.True(field.IsKeyboardOpen); // a refused entry can be corrected at once
+
+        // A button that cannot be clicked leaves Enter finishing the edit only.
+        field.SubmitButton.Interactable = false;
+        host.Key(EditKey.Enter);
+        Assert.Single(submitted);
+        Assert.False(field.IsKeyboardOpen);
+    }
+
+    [Fact]
+    public void EnterWhoseButtonClosesTheFieldStopsTheRestOfTheFramesKeys()
+    {
+        var (host, field) = Field();
+        var well = field.Parent!;
+        field.SubmitButton = FlowUI.Button(host.Game.Page!, "決定", 48, 500, 384, 56, Palette.Mint, Palette.Ink, well.Destroy);
+        field.OpenKeyboard();
+        host.Type("ミナ");
+        host.Game.Canvas.Process(new FrameInput { Keys = { EditKey.Enter, EditKey.Backspace } }, host);
+        Assert.True(field.Destroyed);
+        Assert.Equal("ミナ", field.Text);
+        Assert.Null(host.Game.Canvas.Focused);
+    }
 }

@@ -168,6 +168,75 @@ public class InputRoutingTests
         Assert.Equal(Palette.Mint * UiButton.DisabledTint, recorder.Last);
     }
 
+    [Fact]
+    public void AButtonLiftsUnderTheMouseButNotWhileAPressIsHeldElsewhereNorForTouches()
+    {
+        FlowUI.Button(ui.Root, "A", 0, 0, 100, 50, Palette.Panel, Palette.Cream, () => { });
+        FlowUI.Panel(ui.Root, 200, 0, 100, 50, Palette.Ink, round: false).TakesPointer = true;
+        var recorder = new TintRecorder();
+        Color Drawn(double time)
+        {
+            ui.Time = time;
+            ui.Draw(recorder);
+            ui.Time = time + 1;
+            ui.Draw(recorder);
+            return recorder.Last;
+        }
+        Assert.Equal(Palette.Panel, Drawn(0));
+
+        input.Hover = new Vector2(50, 25);
+        ui.Process(input, null);
+        Assert.Equal(UiButton.Hovered(Palette.Panel), Drawn(10));
+
+        // Pressing on the button shows the pressed tint, which wins over hover.
+        input.Pointer.Add(new PointerEvent(PointerEventKind.Down, PointerEvent.MousePointer, PointerButton.Primary, new Vector2(50, 25)));
+        ui.Process(input, null);
+        input.Pointer.Clear();
+        Assert.Equal(Palette.Panel * UiButton.PressedTint, Drawn(20));
+        input.Pointer.Add(new PointerEvent(PointerEventKind.Up, PointerEvent.MousePointer, PointerButton.Primary, new Vector2(50, 25)));
+        ui.Process(input, null);
+        input.Pointer.Clear();
+        Assert.Equal(UiButton.Hovered(Palette.Panel), Drawn(30));
+
+        // A drag that started elsewhere passing over the button does not light it.
+        input.Hover = new Vector2(250, 25);
+        input.Pointer.Add(new PointerEvent(PointerEventKind.Down, PointerEvent.MousePointer, PointerButton.Primary, new Vector2(250, 25)));
+        ui.Process(input, null);
+        input.Pointer.Clear();
+        input.Hover = new Vector2(50, 25);
+        input.Pointer.Add(new PointerEvent(PointerEventKind.Move, PointerEvent.MousePointer, PointerButton.Primary, new Vector2(50, 25)));
+        ui.Process(input, null);
+        input.Pointer.Clear();
+        Assert.Equal(Palette.Panel, Drawn(40));
+        input.Pointer.Add(new PointerEvent(PointerEventKind.Up, PointerEvent.MousePointer, PointerButton.Primary, new Vector2(50, 25)));
+        input.Hover = null;
+        ui.Process(input, null);
+        input.Pointer.Clear();
+
+        // A touch reports no hover position: the button stays as it is until pressed.
+        Send(PointerEventKind.Down, 50, 25, pointer: 3);
+        Send(PointerEventKind.Up, 50, 25, pointer: 3);
+        Assert.Equal(Palette.Panel, Drawn(50));
+    }
+
+    [Theory]
+    [InlineData("111C30")]
+    [InlineData("1C2B41")]
+    [InlineData("98ADC0")]
+    [InlineData("9EF5C8")]
+    [InlineData("FF8D92")]
+    [InlineData("F7F1E4")]
+    [InlineData("F6CF7D")]
+    [InlineData("315267")]
+    public void HoverVisiblyChangesEveryPaletteFill(string hex)
+    {
+        var fill = Palette.Hex(hex);
+        var hovered = UiButton.Hovered(fill);
+        var change = Math.Max(Math.Abs(hovered.R - fill.R), Math.Max(Math.Abs(hovered.G - fill.G), Math.Abs(hovered.B - fill.B)));
+        Assert.True(change * 255f >= 14f, $"hover moves {hex} by only {change * 255f:0.0} levels");
+        Assert.Equal(fill.A, hovered.A);
+    }
+
     private sealed class TintRecorder : ICanvas
     {
         public Color Last { get; private set; }

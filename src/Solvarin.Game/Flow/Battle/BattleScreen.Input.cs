@@ -3,8 +3,8 @@ using Solvarin.Core;
 
 namespace Solvarin.Game;
 
-// Orders by touch on the battle board; every order is also a lesson for the companion.
-public partial class FlowGame
+// Orders by touch on the battle Board; every order is also a lesson for the companion.
+internal sealed partial class BattleScreen
 {
     const float ObserveSeconds = 4f;
 
@@ -28,14 +28,14 @@ public partial class FlowGame
     public void PointerDown(Vector2 p)
     {
         var world = World;
-        var art = board;
-        if (world == null || world.Finished || modal != null || art == null)
+        var art = Board;
+        if (world == null || world.Finished || Game.Dialog != null || art == null)
             return;
         if (paused && !practice)
             return;
         if (AiAlone)
         {
-            Toast("「一手教える」で時間を止められます。", 4);
+            Game.Toast("「一手教える」で時間を止められます。", 4);
             return;
         }
         int hit = art.Hit(p);
@@ -66,12 +66,12 @@ public partial class FlowGame
         art.Selected = hit;
         art.Pointer = p;
         art.Dragging = true;
-        Toast(cooperative ? "この島はあなたに。ほかの島は相棒が支えます。" : "時間は停止中。光る道でつながった島へ。", 3);
+        Game.Toast(cooperative ? "この島はあなたに。ほかの島は相棒が支えます。" : "時間は停止中。光る道でつながった島へ。", 3);
     }
 
     public void PointerDrag(Vector2 p)
     {
-        var art = board;
+        var art = Board;
         if (art == null || AiAlone || selected < 0)
             return;
         if (cooperative && World != null)
@@ -82,11 +82,11 @@ public partial class FlowGame
 
     public void PointerUp(Vector2 p)
     {
-        var art = board;
+        var art = Board;
         if (art == null)
             return;
         art.Dragging = false;
-        if (modal != null || AiAlone || selected < 0)
+        if (Game.Dialog != null || AiAlone || selected < 0)
             return;
         int hit = art.Hit(p);
         if (hit >= 0 && hit != selected)
@@ -97,7 +97,7 @@ public partial class FlowGame
     public void TeachTo(int to)
     {
         var world = World;
-        if (modal != null || selected < 0 || world == null || world.Finished || AiAlone)
+        if (Game.Dialog != null || selected < 0 || world == null || world.Finished || AiAlone)
             return;
         if (cooperative && paused)
             return;
@@ -105,22 +105,22 @@ public partial class FlowGame
         var source = world.Find(selected);
         if (source == null || source.Owner != Side.Player)
         {
-            Toast("自分の島を選び直そう。", 4);
+            Game.Toast("自分の島を選び直そう。", 4);
             return;
         }
         if (!world.Connected(selected, to))
         {
-            Toast("道でつながった島を選んでね。", 4);
+            Game.Toast("道でつながった島を選んでね。", 4);
             return;
         }
         if (source.Troops < 4f)
         {
-            Toast(practice ? "兵が足りません。「4秒進む」で待てます。" : "兵が育つまで、少し待とう。", 4);
+            Game.Toast(practice ? "兵が足りません。「4秒進む」で待てます。" : "兵が育つまで、少し待とう。", 4);
             return;
         }
         if (!world.CanSend(selected, to, Side.Player))
         {
-            Toast(practice ? "この島は出撃直後。「4秒進む」で次の指示へ。" : "この島は出撃直後。少し待って、次の指示を。", 4);
+            Game.Toast(practice ? "この島は出撃直後。「4秒進む」で次の指示へ。" : "この島は出撃直後。少し待って、次の指示を。", 4);
             return;
         }
 
@@ -133,7 +133,7 @@ public partial class FlowGame
             return;
         if (!world.Send(move, Side.Player))
         {
-            Toast("いまは送り出せません。", 4);
+            Game.Toast("いまは送り出せません。", 4);
             return;
         }
 
@@ -150,19 +150,19 @@ public partial class FlowGame
         {
             ObserveLesson();
         }
-        sound.Play(0);
-        Toast(LessonDecisionText(lastMemory), 6);
+        Game.Sound.Play(0);
+        Game.Toast(FlowGame.LessonDecisionText(lastMemory), 6);
     }
 
     /// <summary>The lesson that the selected island should keep its troops.</summary>
     public void TeachHold()
     {
         var world = World;
-        if (modal != null || world == null || world.Finished || autonomous)
+        if (Game.Dialog != null || world == null || world.Finished || autonomous)
             return;
         if (selected < 0)
         {
-            Toast("まず、待たせたい自分の島をタップしよう。", 4);
+            Game.Toast("まず、待たせたい自分の島をタップしよう。", 4);
             return;
         }
         var source = world.Find(selected);
@@ -177,8 +177,8 @@ public partial class FlowGame
             return;
         AdoptLesson(lastMemory, scene, before, from);
         ObserveLesson();
-        Toast(LessonDecisionText(lastMemory), 6);
-        sound.Play(0);
+        Game.Toast(FlowGame.LessonDecisionText(lastMemory), 6);
+        Game.Sound.Play(0);
     }
 
     void AdoptLesson(TeachingMemory memory, Match scene, Companion before, int from)
@@ -189,7 +189,7 @@ public partial class FlowGame
         lessonSource = from;
         Save.LastLesson = memory.Label ?? "";
         Save.Introduced = true;
-        Persist();
+        Game.Persist();
     }
 
     /// <summary>Lets a teaching match run for four seconds of match time.</summary>
@@ -217,7 +217,7 @@ public partial class FlowGame
         speed = 1f;
         accumulator = 0f;
         BuildBattle();
-        Toast("時間を止めました。相棒に一手、見せてあげよう。", 8);
+        Game.Toast("時間を止めました。相棒に一手、見せてあげよう。", 8);
     }
 
     /// <summary>Hands the match to the companion; a teaching match stays one.</summary>
@@ -229,6 +229,6 @@ public partial class FlowGame
         selected = -1;
         accumulator = 0f;
         BuildBattle();
-        Toast(Brain.Name + "が、教わった判断で戦います。", 4);
+        Game.Toast(Brain.Name + "が、教わった判断で戦います。", 4);
     }
 }

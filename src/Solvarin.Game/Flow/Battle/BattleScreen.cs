@@ -4,14 +4,14 @@ using Solvarin.Core;
 namespace Solvarin.Game;
 
 // The solo battle: starting a match, the battle screen, the fixed-step loop and the decision passes.
-public partial class FlowGame
+internal sealed partial class BattleScreen : Screen
 {
     const float MaxFrameSeconds = 0.12f;
     const int MaxStepsPerFrame = 18;
     const float DecisionInterval = 2f / 3f;
 
-    // Battle fields (reset by every match start).
-    internal Companion rival = Learner.NewCompanion();
+    // The state of this battle; a new match is a new screen.
+    internal Companion rival;
     internal int arena;
     internal int expeditionLevel;
     internal bool cooperative;
@@ -19,6 +19,7 @@ public partial class FlowGame
     internal CooperativePilot coopPilot = new();
     internal bool autonomous;
     internal bool practice;
+    internal bool paused;
     internal bool firstTouch;
     internal bool finishedHandled;
     internal float teachingUntil;
@@ -26,69 +27,78 @@ public partial class FlowGame
     internal float speed = 1f;
     internal float accumulator;
     internal float nextDecision = DecisionInterval;
-    internal float ratio = 0.55f;
+    internal float ratio = GameRules.MiddleShare;
     internal int matchedDecisions;
     internal string lastReason = "";
     internal string growthDecisionText = "";
     internal float growthDecisionUntil;
+
+    // Whether the battle was paused when the pause menu opened, restored when it closes.
+    bool pauseBeforeDialog;
 
     UiText? timeText, statusText, controlText, pilotText;
 
     // The untaught reference: what the companion would have done before any lesson.
     internal readonly Companion birthBrain = Learner.NewCompanion();
 
-    // The companion the player raises; every screen reads it through the save record.
-    Companion Brain => Save.Brain ??= Learner.NewCompanion();
-
-    /// <summary>A chapter battle on the chosen arena.</summary>
-    public void StartMatch(bool teaching)
-    {
-        arena = Math.Clamp(Save.Arena, 0, 5);
-        var scene = new Match(arena, arena * 137 + 2041);
-        StartConfiguredMatch(scene, Learner.Rival(arena), teaching);
-    }
-
-    /// <summary>An endless-sea battle; the level is kept between 1 and the first sea not yet cleared.</summary>
-    public void StartExpedition(int level, bool teaching, bool teaming = false)
-    {
-        level = Math.Clamp(level, 1, ExpeditionFrontier);
-        StartConfiguredMatch(Expedition.CreateCoopMatch(level), Learner.ExpeditionRival(level), teaching, teaming);
-    }
-
-    public void StartConfiguredMatch(Match scene, Companion opponent, bool teaching, bool teaming = false)
+    /// <summary>A battle on <paramref name="scene"/> against <paramref name="opponent"/>.</summary>
+    public BattleScreen(FlowGame game, Match scene, Companion opponent, bool teaching, bool teaming) : base(game)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(opponent);
+        World = scene;
+        rival = opponent;
         arena = scene.Arena;
         expeditionLevel = scene.ExpeditionLevel;
-        ResetWarView();
         cooperative = teaming;
-        coopPilot = new CooperativePilot();
-        assistEnabled = true;
         autonomous = !teaching;
         practice = teaching;
         paused = teaching;
-        teachingUntil = 0f;
         firstTouch = teaching && Brain.Lessons <= 0;
-        finishedHandled = false;
-        selected = -1;
-        speed = 1f;
-        accumulator = 0f;
-        nextDecision = DecisionInterval;
-        ratio = 0.55f;
-        matchedDecisions = 0;
-        lastReason = "";
-        ClearLesson();
-        growthDecisionText = "";
-        growthDecisionUntil = 0f;
-        World = scene;
-        rival = opponent;
+        View = NewView();
+        seenOwners = new Side[scene.Islands.Count];
+        for (int i = 0; i < seenOwners.Length; i++)
+            seenOwners[i] = scene.Islands[i].Owner;
         ResetBattleReview();
         ResetCoopSignals();
+    }
+
+    /// <summary>The match of this battle; stepped by this screen alone.</summary>
+    internal Match World { get; }
+
+    public override string Id => "battle";
+
+    public override void Enter()
+    {
         BuildBattle();
         if (cooperative)
-            Toast("島から島へなぞって指示。金の輪は資源島。\n空白タップで拡大。ほかの島は相棒が支援。", 7);
-        sound.Play(0);
+            Game.Toast("島から島へなぞって指示。金の輪は資源島。\n空白タップで拡大。ほかの島は相棒が支援。", 7);
+        Game.Sound.Play(0);
+    }
+
+    public override void Frame(FrameInput input)
+    {
+        View.Wheel(input);
+        if (IsCurrent)
+            RunBattleFrame(Game.FrameTime);
+    }
+
+    /// <summary>The back key closes the pause menu, or opens it.</summary>
+    public override void Back()
+    {
+        if (Game.Dialog != null)
+        {
+            Game.CloseModal();
+            paused = pauseBeforeDialog;
+            return;
+        }
+        PauseMenu();
+    }
+
+    public override void Background()
+    {
+        if (Game.Dialog == null)
+            PauseMenu();
     }
 
     public void ToggleSpeed()
@@ -102,20 +112,19 @@ public partial class FlowGame
     {
         if (World == null)
             return;
-        Clear("battle");
-        var p = page!;
+        var p = NewPage(Id);
 
         FlowUI.Text(p, BattleHeading, 24, 16, 370, 28, 12, Palette.Muted, bold: true);
         FlowUI.Button(p, "Ⅱ", 408, 14, 48, 40, Palette.Panel, Palette.Cream, PauseMenu, 20);
 
-        NameLabel(p, 24, 50, 226, 36, 26);
+        Game.NameLabel(p, 24, 50, 226, 36, 26);
         FlowUI.Text(p, "vs  " + rival.Name, 252, 50, 204, 36, 21, Palette.Coral, bold: true, align: 5);
 
         statusText = FlowUI.Text(p, "", 24, 88, 310, 28, 13, Palette.Muted);
         timeText = FlowUI.Text(p, "1:30", 336, 86, 120, 30, 22, Palette.Cream, bold: true, align: 5);
 
         FlowUI.Panel(p, 16, 122, 448, 108, Palette.Panel);
-        lessonText = FlowUI.Text(p, firstTouch ? "ミント色の島から、白い島へなぞってみて。" : BattleTip,
+        Game.lessonText = FlowUI.Text(p, firstTouch ? "ミント色の島から、白い島へなぞってみて。" : BattleTip,
             32, 126, 416, 100, 16, Palette.Cream);
 
         BuildWarBoard();
@@ -123,9 +132,9 @@ public partial class FlowGame
         controlText = FlowUI.Text(p, "", 16, 648, 448, 26, 14, Palette.Muted, align: 4);
 
         FlowUI.Text(p, "送り出す兵力", 24, 680, 110, 36, 13, Palette.Muted);
-        ShareButton(p, "30%", 0.3f, 140);
-        ShareButton(p, "55%", 0.55f, 246);
-        ShareButton(p, "80%", 0.8f, 352);
+        ShareButton(p, "30%", GameRules.SmallShare, 140);
+        ShareButton(p, "55%", GameRules.MiddleShare, 246);
+        ShareButton(p, "80%", GameRules.LargeShare, 352);
 
         if (autonomous)
         {
@@ -157,7 +166,7 @@ public partial class FlowGame
             FlowUI.Button(p, "4秒進む", 318, 764, 146, 56, Palette.Panel, Palette.Cream, ObserveLesson, 14);
         }
 
-        FlowUI.Button(p, "判断を見比べる", 16, 832, 164, 48, Palette.Panel, Palette.Mint, OpenBattleComparison, 14);
+        FlowUI.Button(p, "判断を見比べる", 16, 832, 164, 48, Palette.Panel, Palette.Mint, Game.OpenBattleComparison, 14);
         if (cooperative)
         {
             FlowUI.Text(p, "● あなたの兵", 192, 830, 130, 22, 12, Palette.Mint, bold: true);
@@ -180,28 +189,28 @@ public partial class FlowGame
             () => { ratio = value; BuildBattle(); }, 14);
     }
 
-    private void PauseMenu()
+    internal void PauseMenu()
     {
         if (World == null || World.Finished)
             return;
         ClearSelection();
-        Modal("少し、ひと休み。");
+        pauseBeforeDialog = paused;
+        var m = Game.Modal("少し、ひと休み。");
         paused = true;
-        var m = modal!;
         FlowUI.Button(m, "つづける", 48, 334, 384, 58, Palette.Mint, Palette.Ink, () =>
         {
-            CloseModal();
-            paused = modalPreviousPause;
+            Game.CloseModal();
+            paused = pauseBeforeDialog;
         }, 19);
         FlowUI.Text(m, "教えた判断は保存済みです。\n途中で戻ると、この試合の戦績はつきません。", 48, 408, 384, 80, 15, Palette.Muted);
-        FlowUI.Button(m, "ホームへ戻る", 48, 540, 384, 58, Palette.Ink, Palette.Cream, Home, 18);
+        FlowUI.Button(m, "ホームへ戻る", 48, 540, 384, 58, Palette.Ink, Palette.Cream, Game.Home, 18);
     }
 
     /// <summary>The per-frame battle loop: real time, capped and scaled, becomes fixed match steps.</summary>
     internal void RunBattleFrame(float frameSeconds)
     {
         var world = World;
-        if (screen != "battle" || world == null)
+        if (!IsCurrent || world == null)
             return;
         if (!world.Finished && !paused && !firstTouch)
         {
@@ -212,7 +221,7 @@ public partial class FlowGame
                 world.Step();
                 steps++;
                 accumulator -= Match.StepSeconds;
-                if (nextDecision <= world.Time + 1e-4f)
+                if (nextDecision <= world.Time + GameRules.ClockSlack)
                 {
                     nextDecision += DecisionInterval;
                     DecideBoth();
@@ -221,7 +230,7 @@ public partial class FlowGame
                         return;
                 }
                 // The same slack as the decisions: float rounding of the clock must not add a 121st step.
-                if (!autonomous && world.Time + 1e-4f >= teachingUntil)
+                if (!autonomous && world.Time + GameRules.ClockSlack >= teachingUntil)
                 {
                     accumulator = 0f;
                     paused = true;
@@ -229,26 +238,20 @@ public partial class FlowGame
                 }
             }
         }
-        board?.Refresh(frameSeconds);
+        PlayCaptures();
+        Board?.Refresh(frameSeconds);
         UpdateBattleLabels();
         if (world.Finished && !finishedHandled)
             Finish();
-    }
-
-    /// <summary>A chapter battle on <paramref name="chapter"/> without changing the saved choice (automation).</summary>
-    internal void StartChapter(int chapter, bool teaching)
-    {
-        arena = Math.Clamp(chapter, 0, 5);
-        StartConfiguredMatch(new Match(arena, arena * 137 + 2041), Learner.Rival(arena), teaching);
     }
 
     /// <summary>Runs the current battle to its end at 3× through the normal loop, frame by frame.</summary>
     internal void PlayToEnd(int maxFrames = 100_000)
     {
         speed = 3f;
-        for (int i = 0; i < maxFrames && screen == "battle" && World is { Finished: false }; i++)
+        for (int i = 0; i < maxFrames && IsCurrent && World is { Finished: false }; i++)
             RunBattleFrame(MaxFrameSeconds);
-        if (screen == "battle" && World is { Finished: true })
+        if (IsCurrent && World is { Finished: true })
             RunBattleFrame(0f);
     }
 
@@ -293,7 +296,7 @@ public partial class FlowGame
                 continue;
             RecordCoopOrder(move, false);
             lastReason = string.IsNullOrEmpty(move.Reason) ? "島へ兵を送り出す" : move.Reason;
-            matchedDecisions = IncrementCount(matchedDecisions);
+            matchedDecisions = FlowGame.IncrementCount(matchedDecisions);
             if (before == null)
                 continue;
             Move? earlier = null;
@@ -310,8 +313,8 @@ public partial class FlowGame
                 growthDecisionText = "育てる前：" + DecisionComparison.Describe(world, Side.Player, earlier)
                     + "\nいま：" + DecisionComparison.Describe(world, Side.Player, move);
                 growthDecisionUntil = world.Time + 3f;
-                if (board != null)
-                    board.Decision = new Move { From = move.From, To = move.To, Ratio = move.Ratio, Hold = move.Hold };
+                if (Board != null)
+                    Board.Decision = new Move { From = move.From, To = move.To, Ratio = move.Ratio, Hold = move.Hold };
             }
         }
     }
@@ -319,7 +322,7 @@ public partial class FlowGame
     public void UpdateBattleLabels()
     {
         var world = World;
-        var art = board;
+        var art = Board;
         if (world == null || art == null)
             return;
         RefreshCoopSignals();
@@ -329,20 +332,13 @@ public partial class FlowGame
         if (!comparing)
             art.Decision = null;
 
-        foreach (var (id, label) in islandNumbers)
-        {
-            var island = world.Find(id);
-            if (island != null && !label.Destroyed)
-                label.Value = TroopText(island.Troops);
-        }
-
-        UpdateWarAlerts();
+        View.UpdateLabels();
 
         // Labels are rebuilt only when what they show changes, so a quiet frame allocates nothing.
         if (timeText is { Destroyed: false })
         {
             // Slack for the float clock, which may read a hair past a whole second.
-            int left = WholeSeconds(world.TimeLimitSeconds - world.Time + 1e-4f);
+            int left = WholeSeconds(world.TimeLimitSeconds - world.Time + GameRules.ClockSlack);
             if (left != shownSecondsLeft || !string.Equals(timeText.Value, shownTime, StringComparison.Ordinal))
             {
                 shownSecondsLeft = left;
@@ -386,11 +382,11 @@ public partial class FlowGame
             pilotText.Value = shownPilot;
         }
 
-        if (lessonText is { Destroyed: false })
+        if (Game.lessonText is { Destroyed: false })
         {
             string text;
-            if (ToastActive)
-                text = transient;
+            if (Game.ToastActive)
+                text = Game.transient;
             else if (comparing)
                 text = growthDecisionText;
             else if (autonomous)
@@ -411,13 +407,13 @@ public partial class FlowGame
                 if (!ReferenceEquals(lastMemory, shownMemory) || shownLesson == null)
                 {
                     shownMemory = lastMemory;
-                    shownLesson = LessonDecisionText(lastMemory);
+                    shownLesson = FlowGame.LessonDecisionText(lastMemory);
                 }
                 text = shownLesson;
             }
             else
                 text = BattleTip;
-            lessonText.Value = text;
+            Game.lessonText.Value = text;
         }
     }
 
@@ -494,9 +490,9 @@ public partial class FlowGame
 
     public string BattleHeading => expeditionLevel > 0
         ? "果てなき海  " + expeditionLevel.ToString("000", CultureInfo.InvariantCulture) + "   " + Expedition.Name(expeditionLevel)
-        : "CHAPTER " + (ArenaIndex + 1).ToString("00", CultureInfo.InvariantCulture) + "   " + ArenaNames[ArenaIndex];
+        : "CHAPTER " + (ArenaIndex + 1).ToString("00", CultureInfo.InvariantCulture) + "   " + FlowGame.ArenaNames[ArenaIndex];
 
-    public string BattleTip => expeditionLevel > 0 ? Expedition.CoopTerrainHint(expeditionLevel) : ArenaTips[ArenaIndex];
+    public string BattleTip => expeditionLevel > 0 ? Expedition.CoopTerrainHint(expeditionLevel) : FlowGame.ArenaTips[ArenaIndex];
 
     int ArenaIndex => Math.Clamp(arena, 0, 5);
 
@@ -512,30 +508,13 @@ public partial class FlowGame
     static int FloorCount(float value) =>
         float.IsFinite(value) ? (int)MathF.Floor(Math.Clamp(value, 0f, 1e9f)) : 0;
 
-    // Troop labels change every frame; cache the short strings so the labels do not allocate.
-    static readonly string[] TroopStrings = BuildTroopStrings();
-
-    static string[] BuildTroopStrings()
-    {
-        var strings = new string[128];
-        for (int i = 0; i < strings.Length; i++)
-            strings[i] = i.ToString(CultureInfo.InvariantCulture);
-        return strings;
-    }
-
-    static string TroopText(float troops)
-    {
-        int n = float.IsFinite(troops) ? (int)MathF.Floor(MathF.Max(0f, troops)) : 0;
-        return n < TroopStrings.Length ? TroopStrings[n] : n.ToString(CultureInfo.InvariantCulture);
-    }
-
     void ClearSelection()
     {
         selected = -1;
-        if (board != null)
+        if (Board != null)
         {
-            board.Selected = -1;
-            board.Dragging = false;
+            Board.Selected = -1;
+            Board.Dragging = false;
         }
     }
 }

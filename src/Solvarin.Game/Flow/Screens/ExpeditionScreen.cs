@@ -3,8 +3,8 @@ using Solvarin.Core;
 
 namespace Solvarin.Game;
 
-// The endless-sea chooser: any sea from 1 up to the frontier, its preview and rival, and three ways to start it.
-public sealed partial class FlowGame
+/// <summary>The endless-sea chooser: any sea from 1 up to the frontier, its preview and rival, and three ways to start it.</summary>
+internal sealed class ExpeditionScreen(FlowGame game, int selected) : Screen(game)
 {
     private static readonly string[] TerrainQuestions =
     [
@@ -18,39 +18,29 @@ public sealed partial class FlowGame
     // Enough digits for the last sea.
     private const int SeaEntryDigits = 7;
 
-    /// <summary>The sea shown on the chooser, kept within 1..frontier.</summary>
-    internal int expeditionSelected = 1;
+    /// <summary>The sea shown, kept within 1..frontier.</summary>
+    internal int expeditionSelected = selected;
 
     // Digits typed on the desktop, waiting for Enter.
     private string expeditionEntry = "";
     private UiText? expeditionFooter;
 
-    /// <summary>The newest sea the player may enter: the first one not yet cleared.</summary>
-    public int ExpeditionFrontier => (int)Math.Clamp((long)Save.ExpeditionCleared + 1, 1, Expedition.MaximumLevel);
-
-    /// <summary>The sea the chooser shows.</summary>
-    public int ExpeditionSelected => expeditionSelected;
-
     /// <summary>The preview board of the chooser; none on other screens.</summary>
     internal FlowArt? expeditionPreview;
 
-    /// <summary>Opens the chooser on the frontier.</summary>
-    public void OpenExpedition()
-    {
-        expeditionSelected = ExpeditionFrontier;
-        BuildExpedition();
-    }
+    public override string Id => "expedition";
+
+    public override void Enter() => BuildExpedition();
+
+    public override void Frame(FrameInput input) => ExpeditionFrame(input);
 
     /// <summary>Builds the chooser for the selected sea.</summary>
     public void BuildExpedition()
     {
-        World = null;
-        paused = false;
-        Clear("expedition");
+        var p = NewPage(Id);
         expeditionEntry = "";
-        var p = page!;
 
-        var frontier = ExpeditionFrontier;
+        var frontier = Game.ExpeditionFrontier;
         expeditionSelected = Math.Clamp(expeditionSelected, 1, frontier);
         var level = expeditionSelected;
         var preview = Expedition.CreateCoopMatch(level);
@@ -58,7 +48,7 @@ public sealed partial class FlowGame
 
         FlowUI.Text(p, "きみが攻める。相棒が支える。", 24f, 25f, 310f, 23f, 12f, Palette.Mint, bold: true);
         FlowUI.Text(p, "果てなき海", 24f, 60f, 356f, 46f, 34f, Palette.Cream, bold: true);
-        FlowUI.Button(p, "ホーム", 382f, 24f, 74f, 44f, Palette.Panel, Palette.Muted, Home, 14f);
+        FlowUI.Button(p, "ホーム", 382f, 24f, 74f, 44f, Palette.Panel, Palette.Muted, Game.Home, 14f);
 
         FlowUI.Panel(p, 24f, 118f, 432f, 68f, Palette.Panel);
         FlowUI.Text(p, "到達  第 " + Thousands(frontier) + " 海", 40f, 128f, 204f, 24f, 14f, Palette.Mint, bold: true);
@@ -70,7 +60,7 @@ public sealed partial class FlowGame
         previous.Interactable = level > 1;
         var latest = level == frontier;
         FlowUI.Button(p, "最新 第 " + Thousands(frontier) + " 海", 136f, 201f, 208f, 44f,
-            latest ? Palette.Cream : Palette.Panel, latest ? Palette.Ink : Palette.Muted, () => SelectSea(ExpeditionFrontier), 15f);
+            latest ? Palette.Cream : Palette.Panel, latest ? Palette.Ink : Palette.Muted, () => SelectSea(Game.ExpeditionFrontier), 15f);
         var next = FlowUI.Button(p, "次の海", 352f, 201f, 104f, 44f, Palette.Panel, Palette.Muted, () => SelectSea(expeditionSelected + 1), 14f);
         next.Interactable = level < frontier;
 
@@ -95,9 +85,9 @@ public sealed partial class FlowGame
         FlowUI.Text(p, Expedition.CoopIslandCount(level).ToString(CultureInfo.InvariantCulture) + "島 · 3分 · 金の輪は兵が育ちやすい資源島",
             40f, 707f, 398f, 20f, 12f, Palette.Gold);
 
-        FlowUI.Button(p, "相棒と共闘する  →", 24f, 751f, 432f, 56f, Palette.Mint, Palette.Ink, () => StartExpedition(level, false, true), 20f);
-        FlowUI.Button(p, "止めて教える", 24f, 819f, 210f, 50f, Palette.Cream, Palette.Ink, () => StartExpedition(level, true, false), 17f);
-        FlowUI.Button(p, "AIだけで挑む", 246f, 819f, 210f, 50f, Palette.Panel, Palette.Cream, () => StartExpedition(level, false, false), 17f);
+        FlowUI.Button(p, "相棒と共闘する  →", 24f, 751f, 432f, 56f, Palette.Mint, Palette.Ink, () => Game.StartExpedition(level, false, true), 20f);
+        FlowUI.Button(p, "止めて教える", 24f, 819f, 210f, 50f, Palette.Cream, Palette.Ink, () => Game.StartExpedition(level, true, false), 17f);
+        FlowUI.Button(p, "AIだけで挑む", 246f, 819f, 210f, 50f, Palette.Panel, Palette.Cream, () => Game.StartExpedition(level, false, false), 17f);
 
         expeditionFooter = FlowUI.Text(p, ExpeditionFooterText, 24f, 879f, 432f, 19f, 11f, Palette.Muted, align: 4);
     }
@@ -109,7 +99,7 @@ public sealed partial class FlowGame
     /// <summary>Shows another sea, kept within 1..frontier, and rebuilds the page.</summary>
     internal void SelectSea(int level)
     {
-        expeditionSelected = Math.Clamp(level, 1, ExpeditionFrontier);
+        expeditionSelected = Math.Clamp(level, 1, Game.ExpeditionFrontier);
         BuildExpedition();
     }
 
@@ -117,9 +107,9 @@ public sealed partial class FlowGame
     /// Desktop conveniences: Left and Right step through the seas, Home and End jump to the first sea and the
     /// frontier, and typed digits followed by Enter go to that sea (clamped like the buttons).
     /// </summary>
-    private void ExpeditionFrame(FrameInput input)
+    void ExpeditionFrame(FrameInput input)
     {
-        if (screen != "expedition" || modal.Exists() || canvas.Focused is not null) return;
+        if (!IsCurrent || Game.Dialog != null || Game.Canvas.Focused is not null) return;
         var typed = false;
         foreach (var c in input.Typed)
         {
@@ -131,7 +121,7 @@ public sealed partial class FlowGame
         }
         foreach (var key in input.Keys)
         {
-            if (screen != "expedition") return;
+            if (!IsCurrent) return;
             switch (key)
             {
                 case EditKey.Backspace when expeditionEntry.Length > 0:
@@ -145,13 +135,13 @@ public sealed partial class FlowGame
                     if (expeditionSelected > 1) SelectSea(expeditionSelected - 1);
                     return;
                 case EditKey.Right:
-                    if (expeditionSelected < ExpeditionFrontier) SelectSea(expeditionSelected + 1);
+                    if (expeditionSelected < Game.ExpeditionFrontier) SelectSea(expeditionSelected + 1);
                     return;
                 case EditKey.Home:
                     if (expeditionSelected != 1) SelectSea(1);
                     return;
                 case EditKey.End:
-                    if (expeditionSelected != ExpeditionFrontier) SelectSea(ExpeditionFrontier);
+                    if (expeditionSelected != Game.ExpeditionFrontier) SelectSea(Game.ExpeditionFrontier);
                     return;
             }
         }
@@ -159,36 +149,12 @@ public sealed partial class FlowGame
         {
             expeditionFooter!.Value = expeditionEntry.Length == 0
                 ? ExpeditionFooterText
-                : "第 " + expeditionEntry + " 海へ  ·  Enterで移動（最大 第 " + Thousands(ExpeditionFrontier) + " 海）";
+                : "第 " + expeditionEntry + " 海へ  ·  Enterで移動（最大 第 " + Thousands(Game.ExpeditionFrontier) + " 海）";
         }
     }
 
     /// <summary>The sea number typed so far on the chooser.</summary>
-    public string ExpeditionEntry => expeditionEntry;
+    public string Entry => expeditionEntry;
 
-    private static string Thousands(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
-
-    [OpenTarget("expedition", "expedition")]
-    private bool OpenExpeditionTarget(string? argument)
-    {
-        if (argument is not null) return false;
-        OpenExpedition();
-        return true;
-    }
-
-    [OpenTarget("sea", "sea:LEVEL")]
-    private bool OpenSeaTarget(string? argument) => StartSeaForAutomation(argument, teaming: false);
-
-    [OpenTarget("coop", "coop:LEVEL")]
-    private bool OpenCoopTarget(string? argument) => StartSeaForAutomation(argument, teaming: true);
-
-    // Like the chooser's buttons, automation keeps the sea within the frontier of the loaded save.
-    private bool StartSeaForAutomation(string? argument, bool teaming)
-    {
-        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var level)
-            || level < 1 || level > Expedition.MaximumLevel)
-            return false;
-        StartExpedition(level, teaching: false, teaming);
-        return true;
-    }
+    internal static string Thousands(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
 }

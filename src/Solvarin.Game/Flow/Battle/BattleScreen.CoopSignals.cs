@@ -4,7 +4,7 @@ using Solvarin.Core;
 namespace Solvarin.Game;
 
 // Who launched which fleet in a co-op battle, and the companion's latest order while it is fresh.
-public partial class FlowGame
+internal sealed partial class BattleScreen
 {
     public const float CoopSignalSeconds = 4.5f;
 
@@ -112,10 +112,7 @@ public partial class FlowGame
         return false;
     }
 
-    // The clock is steps × 1/30 in float: a whole number of seconds after a launch may read a hair short.
-    const float CoopClockSlack = 1e-4f;
-
-    float CoopSignalAge(CoopLaunchSignal signal) => World!.Time - signal.AcceptedAt + CoopClockSlack;
+    float CoopSignalAge(CoopLaunchSignal signal) => World!.Time - signal.AcceptedAt + GameRules.ClockSlack;
 
     public bool CoopSignalFresh
     {
@@ -157,7 +154,7 @@ public partial class FlowGame
     public static string CoopDestination(Island island)
     {
         ArgumentNullException.ThrowIfNull(island);
-        string side = LaneNames[WarRegion(island)];
+        string side = BoardView.RegionName(BoardView.Region(island));
         string kind = island.Kind switch
         {
             IslandKind.Home => "本拠地",

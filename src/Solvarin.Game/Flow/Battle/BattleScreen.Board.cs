@@ -1,0 +1,69 @@
+using System.Numerics;
+using Solvarin.Core;
+
+namespace Solvarin.Game;
+
+// The battle's board region: the view draws it from the match; presses on it become orders here.
+internal sealed partial class BattleScreen
+{
+    /// <summary>The board region; the same view type draws a match that another screen steps.</summary>
+    internal BoardView View { get; }
+
+    /// <summary>The board of the current page.</summary>
+    FlowArt? Board => View.Art;
+
+    // The owner of each island as last seen, so the screen plays the capture tone once per capture.
+    readonly Side[] seenOwners;
+
+    BoardView NewView()
+    {
+        var view = new BoardView(World)
+        {
+            Down = PointerDown,
+            Drag = PointerDrag,
+            Up = PointerUp,
+            Reshaped = () =>
+            {
+                if (IsCurrent)
+                    BuildBattle();
+            },
+            PanStarted = ClearSelection,
+            Blocked = () => Game.Dialog != null,
+        };
+        return view;
+    }
+
+    void BuildWarBoard() => View.Build(Page, selected, cooperative ? IsCoopCompanionFleet : null);
+
+    /// <summary>The capture tone for every island the player took since the last look.</summary>
+    void PlayCaptures()
+    {
+        var islands = World.Islands;
+        for (int i = 0; i < islands.Count && i < seenOwners.Length; i++)
+        {
+            var owner = islands[i].Owner;
+            if (owner == seenOwners[i])
+                continue;
+            seenOwners[i] = owner;
+            if (owner == Side.Player)
+                Game.Sound.Play(1);
+        }
+    }
+
+    public bool LargeWarMap => View.Large;
+
+    public static int WarRegion(Island island) => BoardView.Region(island);
+
+    public static void PositionMapCamera(FlowArt art, float viewportWidth, float viewportHeight, Vector2 focus) =>
+        BoardView.PositionMapCamera(art, viewportWidth, viewportHeight, focus);
+
+    public void SetWarFocus(Vector2 focus) => View.SetFocus(focus);
+
+    public void FocusWarLane(int lane) => View.FocusLane(lane);
+
+    public bool WarPointerDown(Vector2 p) => View.MapPointerDown(p);
+
+    public bool WarPointerDrag(Vector2 p) => View.MapPointerDrag(p);
+
+    public void UpdateWarAlerts() => View.UpdateLabels();
+}

@@ -1,0 +1,73 @@
+using Solvarin.Core;
+
+namespace Solvarin.Game;
+
+// The end of a solo battle: the records it leaves, then the result screen.
+internal sealed partial class BattleScreen
+{
+    internal BattleReview? battleReview;
+    internal Companion? attemptBrain;
+    internal bool expeditionAdvanced;
+
+    public void ResetBattleReview()
+    {
+        expeditionAdvanced = false;
+        battleReview = new BattleReview();
+        if (World != null)
+            battleReview.Record(World);
+        attemptBrain = Brain.Clone();
+    }
+
+    /// <summary>Processes the end of the match once: counters, save, end tone, result screen.</summary>
+    public void Finish()
+    {
+        var world = World;
+        if (finishedHandled || world == null)
+            return;
+        finishedHandled = true;
+        bool won = world.Finished && world.Winner == Side.Player;
+
+        if (cooperative)
+        {
+            Save.CoopMatches = FlowGame.IncrementCount(Save.CoopMatches);
+            if (won)
+                Save.CoopWins = Math.Min(Save.CoopMatches, FlowGame.IncrementCount(Save.CoopWins));
+            if (expeditionLevel > 0)
+                RecordExpeditionResult(won);
+        }
+        else if (!practice)
+        {
+            var brain = Brain;
+            brain.Matches = FlowGame.IncrementCount(brain.Matches);
+            if (won)
+            {
+                brain.Wins = Math.Min(brain.Matches, FlowGame.IncrementCount(brain.Wins));
+                if (expeditionLevel > 0)
+                    RecordExpeditionResult(true);
+                else
+                    brain.UnlockedArena = Math.Max(brain.UnlockedArena, Math.Min(arena + 1, 5));
+            }
+            else if (expeditionLevel > 0)
+            {
+                RecordExpeditionResult(false);
+            }
+        }
+
+        Game.Persist();
+        Game.Sound.Play(2);
+        Game.Show(new ResultScreen(Game, this, won));
+    }
+
+    public void RecordExpeditionResult(bool won)
+    {
+        Save.ExpeditionAttempts = FlowGame.IncrementCount(Save.ExpeditionAttempts);
+        if (!won)
+            return;
+        Save.ExpeditionWins = Math.Min(Save.ExpeditionAttempts, FlowGame.IncrementCount(Save.ExpeditionWins));
+        if (Save.ExpeditionCleared < Expedition.MaximumLevel && expeditionLevel == Save.ExpeditionCleared + 1)
+        {
+            Save.ExpeditionCleared = Math.Min(Expedition.MaximumLevel, expeditionLevel);
+            expeditionAdvanced = true;
+        }
+    }
+}

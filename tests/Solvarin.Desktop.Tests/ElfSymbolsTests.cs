@@ -1,0 +1,31 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Solvarin.Desktop.Tests;
+
+public sealed class ElfSymbolsTests
+{
+    [LinuxFact]
+    public void TheLoadedRaylibGivesTheHiddenButtonCallbackSetterAndRefusesWhatItLacks()
+    {
+        Assert.True(NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var library));
+        var setter = ElfSymbols.Find(library, "GetWindowHandle", "glfwSetMouseButtonCallback", out var reason);
+        Assert.True(setter is not null, reason);
+        Assert.NotEqual(NativeLibrary.GetExport(library, "GetWindowHandle"), setter!.Value);
+
+        Assert.Null(ElfSymbols.Find(library, "GetWindowHandle", "glfwNoSuchFunction", out reason));
+        Assert.Contains("no symbol table entry", reason);
+        Assert.Null(ElfSymbols.Find(library, "NoSuchExport", "glfwSetMouseButtonCallback", out reason));
+        Assert.Contains("not exported", reason);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0x4D, 0x5A, 0x90, 0x00 })] // a Windows library
+    [InlineData(new byte[] { 0x7F, 0x45, 0x4C, 0x46, 1, 1, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })] // 32-bit
+    public void WhatIsNotA64BitElfFileIsRefused(byte[] file)
+    {
+        Assert.Throws<InvalidDataException>(() => ElfSymbols.Functions(file, ["GetWindowHandle"]));
+    }
+}

@@ -1,0 +1,93 @@
+using Solvarin.Game.Tests.Headless;
+
+namespace Solvarin.Game.Tests.Storage;
+
+[Collection(StoreCollection.Name)]
+public class BackgroundSaveTests
+{
+    [Fact]
+    public void SavesThatPileUpDuringAWriteMergeIntoTheNewestAndFlushWaitsForIt()
+    {
+        using var folder = new StoreFolder();
+        using var first = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var replaced = 0;
+        folder.Store.AfterSaveStep = step =>
+        {
+            if (step == "pending written" && !first.IsSet)
+            {
+                first.Set();
+                release.Wait();
+            }
+            if (step == "save replaced") Interlocked.Increment(ref replaced);
+        };
+        var backend = new StoreSaveBackend(folder.Store);
+        var record = StoreFolder.Record();
+
+        record.ExpeditionAttempts = 1;
+        Assert.True(backend.Save(record));
+        Assert.True(first.Wait(TimeSpan.FromSeconds(30)));
+        for (var n = 2; n <= 6; n++)
+        {
+            record.ExpeditionAttempts = n;
+            Assert.True(backend.Save(record));
+        }
+        record.ExpeditionAttempts = 99; // changed after the last save: the writer has its own copy
+        release.Set();
+
+        Assert.True(backend.Flush());
+        Assert.Equal(2, replaced); // the first write, then one for the five that piled up
+        Assert.Equal(6, folder.Store.Load().ExpeditionAttempts);
+    }
+
+    [Fact]
+    public void AWriteThatFailsInTheBackgroundReachesThePlayerOnTheNextFrame()
+    {
+        using var folder = new StoreFolder();
+        var backend = new StoreSaveBackend(folder.Store);
+        var host = new HeadlessHost(backend);
+        folder.Store.AfterSaveStep = step =>
+        {
+            if (step == "pending written") throw new IOException("disk full");
+        };
+        var log = StoreFolder.CaptureLog(() =>
+        {
+            host.Game.Persist();
+            Assert.False(backend.Flush());
+        });
+        Assert.Contains("Companion save failed", log);
+
+        host.Frame();
+        Assert.Equal(StoreFolder.SaveFailed, host.Game.transient);
+        Assert.True(host.Game.ToastActive);
+    }
+
+    [Fact]
+    public void QuittingAndGoingToTheBackgroundLeaveTheLatestRecordOnDisk()
+    {
+        using var folder = new StoreFolder();
+        var host = new HeadlessHost(new StoreSaveBackend(folder.Store));
+        host.Game.Save.ExpeditionAttempts = 7;
+        host.Minimise();
+        Assert.Equal(7, new SaveStore(folder.Root).Load().ExpeditionAttempts);
+
+        host.Game.Save.ExpeditionAttempts = 8;
+        host.Game.Quit();
+        Assert.Equal(8, new SaveStore(folder.Root).Load().ExpeditionAttempts);
+    }
+
+    [Fact]
+    public void ARecordThatBreaksItsOwnRulesIsRefusedAtOnceWithItsOwnMessage()
+    {
+        using var folder = new StoreFolder();
+        var backend = new StoreSaveBackend(folder.Store);
+        var record = StoreFolder.Record();
+        record.Brain!.Wins = 3; // more wins than matches
+
+        var log = StoreFolder.CaptureLog(() => Assert.False(backend.Save(record)));
+
+        Assert.Equal(SaveStore.InvalidRecordWarning, backend.Warning);
+        Assert.Contains("fails its own validation", log);
+        Assert.False(File.Exists(folder.File));
+    }
+}
