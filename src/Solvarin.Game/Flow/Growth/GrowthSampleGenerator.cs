@@ -26,7 +26,7 @@ internal sealed class GrowthSampleGenerator
     public static GrowthSampleGenerator ForArena(int arena)
     {
         arena = Math.Clamp(arena, 0, 5);
-        return new GrowthSampleGenerator(arena, new Match(arena, arena * 137 + 2041), Learner.NewCompanion(), Learner.Rival(arena));
+        return new GrowthSampleGenerator(arena, new Match(arena, GameRules.ChapterSeed(arena)), Learner.NewCompanion(), Learner.Rival(arena));
     }
 
     /// <summary>Plays <paramref name="scene"/> (not changed) with the two records (copied).</summary>

@@ -9,9 +9,6 @@ namespace Solvarin.Game;
 /// </summary>
 internal static class GrowthScene
 {
-    /// <summary>Seas with more islands than this are shown through a zoomed viewport.</summary>
-    public const int LargeSeaIslands = 13;
-
     public const float ViewportWidth = 432f, ViewportHeight = 326f;
 
     /// <summary>The player's islands in island order.</summary>
@@ -72,7 +69,8 @@ internal static class GrowthScene
         return (own.IndexOf(source) + 1, own.Count);
     }
 
-    public static bool IsLarge(Match scene) => scene.Islands.Count > LargeSeaIslands;
+    /// <summary>A sea too large for the board well: it is shown through a zoomed viewport.</summary>
+    public static bool IsLarge(Match scene) => GameRules.IsLargeSea(scene.Islands.Count);
 
     /// <summary>
     /// Board size and the sea point to centre for a large scene, zoomed on the islands of interest:

@@ -6,11 +6,12 @@ namespace Solvarin.Game;
 /// <summary>
 /// The growth comparison: a frozen scene, what two companion records would each do from one of the
 /// player's islands, both decisions drawn and described side by side, and a way to teach from the scene.
-/// Every change rebuilds the whole overlay.
+/// It covers the screen below without ending it: that page is hidden and a battle there is paused, and
+/// closing the overlay brings both back as they were. Every change rebuilds the whole overlay.
 /// </summary>
-internal sealed class GrowthOverlay
+internal sealed class GrowthScreen : Screen
 {
-    /// <summary>What the overlay was opened with.</summary>
+    /// <summary>What the overlay is opened with.</summary>
     internal sealed record Request(
         Match? Frozen,
         Companion? BeforeBrain,
@@ -27,14 +28,17 @@ internal sealed class GrowthOverlay
     readonly bool lessonComparison;
     readonly string? previousLabel;
     readonly Action<Match, int>? teach;
-    readonly Action close;
     readonly GrowthSampleCache cache;
     readonly int sampleArena;
     readonly int requestedSource;
 
+    // What closing restores: the screen below, its page and the battle's pause state.
+    readonly Screen? below;
+    UiElement? hiddenPage;
+    bool restorePause;
+
     // Sample scenes still being played: the overlay shows its frame and fills in once they exist.
     bool generating;
-    UiElement? parent;
     UiElement? rootElement;
 
     Match? world;
@@ -49,18 +53,17 @@ internal sealed class GrowthOverlay
     FlowArt? board;
     UiViewport? viewport;
 
-    public GrowthOverlay(Request request, Companion current, GrowthSampleCache cache, int arena, Action close)
+    /// <summary>The overlay over <paramref name="below"/>; sample scenes come from <paramref name="cache"/> for <paramref name="arena"/>.</summary>
+    public GrowthScreen(FlowGame game, Screen? below, Request request, GrowthSampleCache cache, int arena) : base(game)
     {
         ArgumentNullException.ThrowIfNull(request);
-        ArgumentNullException.ThrowIfNull(current);
         ArgumentNullException.ThrowIfNull(cache);
-        ArgumentNullException.ThrowIfNull(close);
+        this.below = below;
         before = (request.BeforeBrain ?? Learner.NewCompanion()).Clone();
-        after = current.Clone();
+        after = Brain.Clone();
         lessonComparison = request.LessonComparison;
         previousLabel = request.PreviousLabel;
         teach = request.Teach;
-        this.close = close;
         this.cache = cache;
         sampleArena = Math.Clamp(arena, 0, 5);
         requestedSource = request.SourceId;
@@ -90,17 +93,53 @@ internal sealed class GrowthOverlay
     public Companion BeforeBrain => before;
     public Companion AfterBrain => after;
 
-    /// <summary>Builds the overlay on <paramref name="on"/> and, for sample scenes, plays the first slice.</summary>
-    public void Show(UiElement on)
+    public override string Id => "growth";
+
+    /// <summary>The screen the overlay covers.</summary>
+    public Screen? Below => below;
+
+    /// <summary>
+    /// Pauses a battle below (remembering the pause to restore: the one its open dialog saved, else the current
+    /// one), closes any dialog, hides the page, then builds the overlay; sample scenes start playing at once.
+    /// </summary>
+    public override void Enter()
     {
-        parent = on;
+        if (below is BattleScreen battle)
+        {
+            restorePause = Game.Dialog != null ? battle.PauseBeforeDialog : battle.paused;
+            battle.paused = true;
+        }
+        Game.CloseModal();
+        hiddenPage = Game.Page;
+        if (hiddenPage.Exists())
+            hiddenPage!.Active = false;
         if (generating)
             ContinueSamples();
         Build();
     }
 
-    /// <summary>Removes the overlay's elements.</summary>
-    public void Hide()
+    /// <summary>Removes the overlay and brings back the page and the pause state of before.</summary>
+    public override void Leave()
+    {
+        RemoveElements();
+        if (hiddenPage.Exists())
+            hiddenPage!.Active = true;
+        hiddenPage = null;
+        if (below is BattleScreen battle)
+            battle.paused = restorePause;
+    }
+
+    /// <summary>The back key closes the overlay.</summary>
+    public override void Back() => Close();
+
+    /// <summary>Closes the overlay; the screen below shows again.</summary>
+    public void Close()
+    {
+        if (IsCurrent)
+            Game.CloseGrowth();
+    }
+
+    void RemoveElements()
     {
         if (rootElement.Exists())
         {
@@ -113,7 +152,7 @@ internal sealed class GrowthOverlay
     }
 
     /// <summary>One frame: sample play, the island keys, the wheel zoom and the board's animation.</summary>
-    public void Frame(FrameInput input)
+    public override void Frame(FrameInput input)
     {
         if (generating)
         {
@@ -225,10 +264,10 @@ internal sealed class GrowthOverlay
         if (world == null || board == null || viewport is not { Destroyed: false } view
             || !GrowthScene.IsLarge(world) || !view.ScreenRect().Contains(at))
             return;
-        var p = board.ScreenToLocal(at);
         var w = board.Width;
         var h = board.Height;
-        var focus = new Vector2(Math.Clamp((p.X - 28f) / (w - 56f), 0f, 1f), Math.Clamp(1f - (p.Y - 24f) / (h - 48f), 0f, 1f));
+        var sea = board.BoardToSea(board.ScreenToLocal(at));
+        var focus = new Vector2(Math.Clamp(sea.X, 0f, 1f), Math.Clamp(sea.Y, 0f, 1f));
         var factor = notches > 0f ? WheelZoomStep : 1f / WheelZoomStep;
         var nw = Math.Clamp(w * factor, BoardWidth, 960f);
         var nh = Math.Clamp(h * factor, BoardHeight, 1180f);
@@ -243,7 +282,7 @@ internal sealed class GrowthOverlay
         var scene = world;
         var from = source;
         var start = teach;
-        close();
+        Close();
         if (scene != null && start != null)
             start(scene.Clone(), from);
     }
@@ -255,16 +294,16 @@ internal sealed class GrowthOverlay
     /// <summary>Rebuilds every element from the current state.</summary>
     public void Build()
     {
-        if (parent == null)
+        if (!IsCurrent)
             return;
-        Hide();
-        var root = FlowUI.Rect(parent, "Growth comparison", 0f, 0f, FlowGame.Width, FlowGame.Height);
+        RemoveElements();
+        var root = FlowUI.Rect(Game.root, "Growth comparison", 0f, 0f, FlowGame.Width, FlowGame.Height);
         rootElement = root;
         var backdrop = FlowUI.Panel(root, 0f, 0f, FlowGame.Width, FlowGame.Height, Palette.Ink, round: false);
         backdrop.TakesPointer = true;
 
         FlowUI.Text(root, "育ち方を見比べる", 24f, 26f, 350f, 40f, 27f, Palette.Cream, bold: true);
-        FlowUI.Button(root, "戻る", 384f, 24f, 72f, 42f, Palette.Panel, Palette.Cream, close, 15f);
+        FlowUI.Button(root, "戻る", 384f, 24f, 72f, 42f, Palette.Panel, Palette.Cream, Close, 15f);
         FlowUI.Text(root, GrowthText.Explanation(lessonComparison, previousLabel), 24f, 77f, 432f, 37f, 14f, Palette.Muted);
         FlowUI.Panel(root, 16f, 222f, 448f, 334f, Palette.Water);
 
@@ -313,7 +352,7 @@ internal sealed class GrowthOverlay
         if (teach != null && !scene.Finished && source >= 0)
             FlowUI.Button(root, "この場面で一手教える", 24f, 821f, 432f, 56f, Palette.Mint, Palette.Ink, Teach, 19f);
         else
-            FlowUI.Button(root, "見比べるのを終える", 24f, 821f, 432f, 56f, Palette.Panel, Palette.Cream, close, 18f);
+            FlowUI.Button(root, "見比べるのを終える", 24f, 821f, 432f, 56f, Palette.Panel, Palette.Cream, Close, 18f);
     }
 
     void BuildBoard(UiElement root, Match scene)

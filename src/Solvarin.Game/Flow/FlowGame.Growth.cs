@@ -1,0 +1,54 @@
+using Solvarin.Core;
+
+namespace Solvarin.Game;
+
+// The growth comparison's entry points: the overlay over the current screen, and teaching from its scene.
+public sealed partial class FlowGame
+{
+    // The generated sample scenes, kept across openings while the chosen arena stays the same.
+    internal readonly GrowthSampleCache growthSamples = new();
+
+    /// <summary>Whether the growth overlay is showing.</summary>
+    public bool GrowthOpen => router.Current is GrowthScreen;
+
+    /// <summary>The growth overlay, while it shows.</summary>
+    internal GrowthScreen? Growth => router.Current as GrowthScreen;
+
+    /// <summary>
+    /// Opens the comparison over the current screen: <paramref name="frozen"/> (copied) or, without one, the
+    /// sample scenes of the chosen arena; <paramref name="beforeBrain"/> or an untaught companion against the
+    /// current one.
+    /// </summary>
+    internal void OpenGrowth(Match? frozen, Companion? beforeBrain, int sourceId, bool lessonComparison,
+        Action<Match, int>? teach, string? previousLabel, int? sampleArena = null)
+    {
+        var request = new GrowthScreen.Request(frozen, beforeBrain, sourceId, lessonComparison, teach, previousLabel);
+        var below = router.Covered ?? router.Current;
+        router.Cover(new GrowthScreen(this, below, request, growthSamples, sampleArena ?? Save.Arena));
+    }
+
+    /// <summary>The battle's "判断を見比べる": right after a lesson of a teaching battle the scene and the companion of
+    /// just before it; otherwise the battle as it stands against an untaught companion.</summary>
+    internal void OpenBattleGrowth()
+    {
+        var battle = router.Current as BattleScreen;
+        if (battle == null || battle.World.Finished)
+            return;
+        if (battle.practice && !battle.autonomous && battle.lessonScene != null && battle.lessonBrainBefore != null)
+            OpenGrowth(battle.lessonScene, battle.lessonBrainBefore, battle.lessonSource, true, BeginGrowthTeaching, null);
+        else
+            OpenGrowth(battle.World, null, battle.selected, false, BeginGrowthTeaching, null);
+    }
+
+    /// <summary>Closes the overlay: the screen below, its page and its pause state come back.</summary>
+    public void CloseGrowth() => router.Uncover();
+
+    /// <summary>Starts a teaching battle on a copy of <paramref name="scene"/>, with time stopped at its moment.</summary>
+    internal void BeginGrowthTeaching(Match? scene, int sourceId)
+    {
+        if (scene == null || scene.Finished)
+            return;
+        Show(BattleScreen.FromFrozenScene(this, scene, sourceId));
+        Toast("同じ場面で、相棒に見せたい一手を。", 6f);
+    }
+}
