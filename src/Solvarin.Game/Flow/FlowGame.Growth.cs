@@ -1,3 +1,4 @@
+using System.Globalization;
 using Solvarin.Core;
 
 namespace Solvarin.Game;
@@ -50,5 +51,55 @@ public sealed partial class FlowGame
             return;
         Show(BattleScreen.FromFrozenScene(this, scene, sourceId));
         Toast("同じ場面で、相棒に見せたい一手を。", 6f);
+    }
+
+    // ---- --open entries, for screenshots and tooling.
+
+    // The comparison on the sample scenes of a chapter (the saved choice stays as it is).
+    [OpenTarget("growth", "growth:ARENA")]
+    private bool OpenGrowthTarget(string? argument)
+    {
+        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var arena) || arena > 5)
+            return false;
+        OpenGrowth(null, null, -1, false, BeginGrowthTeaching, null, arena);
+        return true;
+    }
+
+    // A teaching battle on a chapter, one lesson from the home island, then the battle's comparison (the lesson pair).
+    [OpenTarget("growth-lesson", "growth-lesson:ARENA")]
+    private bool OpenGrowthLessonTarget(string? argument)
+    {
+        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var arena) || arena > 5)
+            return false;
+        StartChapter(arena, teaching: true);
+        var battle = Battle;
+        if (battle == null)
+            return false;
+        var world = battle.World;
+        var target = world.Islands.FirstOrDefault(i => i.Owner != Side.Player && world.Connected(0, i.Id));
+        if (target == null)
+            return false;
+        battle.selected = 0;
+        battle.TeachTo(target.Id);
+        OpenBattleGrowth();
+        return GrowthOpen;
+    }
+
+    // An endless sea played alone for ten seconds, then the battle's comparison on its large frozen scene.
+    [OpenTarget("growth-sea", "growth-sea:LEVEL")]
+    private bool OpenGrowthSeaTarget(string? argument)
+    {
+        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1
+            || level > Expedition.MaximumLevel)
+            return false;
+        StartExpedition(level, teaching: false);
+        var battle = Battle;
+        if (battle == null)
+            return false;
+        battle.speed = 3f;
+        for (var i = 0; i < 200 && battle.IsCurrent && battle.World is { Finished: false, Time: < 10f }; i++)
+            battle.RunBattleFrame(0.12f);
+        OpenBattleGrowth();
+        return GrowthOpen;
     }
 }
