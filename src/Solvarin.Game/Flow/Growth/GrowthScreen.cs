@@ -21,7 +21,7 @@ internal sealed class GrowthScreen : Screen
         string? PreviousLabel);
 
     const float BoardX = 24f, BoardY = 226f, BoardWidth = 432f, BoardHeight = 326f;
-    const float WheelZoomStep = 1.5f;
+    const float ZoomedWidth = 960f, ZoomedHeight = 1180f;
 
     readonly Companion before;
     readonly Companion after;
@@ -92,6 +92,9 @@ internal sealed class GrowthScreen : Screen
     public bool Generating => generating;
     public Companion BeforeBrain => before;
     public Companion AfterBrain => after;
+
+    /// <summary>The pause state a battle below gets back when the overlay closes.</summary>
+    public bool RestoresPause => restorePause;
 
     public override string Id => "growth";
 
@@ -258,22 +261,19 @@ internal sealed class GrowthScreen : Screen
             SetSource(hit);
     }
 
-    // Desktop: the wheel over a large scene zooms in on the point under the pointer, or back out.
+    // Desktop, as on the war map: rolling in over a large scene zooms all the way in at the pointer, rolling
+    // out shows the whole sea.
     void Wheel(Vector2 at, float notches)
     {
         if (world == null || board == null || viewport is not { Destroyed: false } view
             || !GrowthScene.IsLarge(world) || !view.ScreenRect().Contains(at))
             return;
-        var w = board.Width;
-        var h = board.Height;
         var sea = board.BoardToSea(board.ScreenToLocal(at));
         var focus = new Vector2(Math.Clamp(sea.X, 0f, 1f), Math.Clamp(sea.Y, 0f, 1f));
-        var factor = notches > 0f ? WheelZoomStep : 1f / WheelZoomStep;
-        var nw = Math.Clamp(w * factor, BoardWidth, 960f);
-        var nh = Math.Clamp(h * factor, BoardHeight, 1180f);
-        if (nw == w && nh == h)
+        var next = notches > 0f ? (ZoomedWidth, ZoomedHeight, focus) : (BoardWidth, BoardHeight, new Vector2(0.5f, 0.5f));
+        if (next.Item1 == board.Width && next.Item2 == board.Height)
             return;
-        wheelZoom = (nw, nh, focus);
+        wheelZoom = next;
         Build();
     }
 
