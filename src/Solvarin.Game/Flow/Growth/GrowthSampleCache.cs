@@ -35,6 +35,9 @@ internal sealed class GrowthSampleCache
         }
     }
 
+    /// <summary>Forgets the scenes, so the next opening plays them again.</summary>
+    public void Clear() => generator = null;
+
     /// <summary>Independent copies of the cached scenes, oldest first; empty until ready.</summary>
     public List<Match> Copies()
     {
