@@ -8,9 +8,9 @@ namespace Solvarin.Benchmarks;
 
 /// <summary>
 /// The heaviest frames of the growth comparison and the practice dialog, in the window-less host: the frame that
-/// opens the comparison (first slice of the sample play and the page), the frame that finishes the sample play
-/// (last slice, the search for a changed island, the page), a frame of home while a practice runs on the pool, and
-/// the frame that takes a finished practice's result. Each iteration times exactly one such frame.
+/// opens the comparison, a frame while its sample scenes are played on the pool, the frame that shows them, a frame
+/// of home while a practice runs on the pool, and the frame that takes a finished practice's result. Each
+/// iteration times exactly one such frame.
 /// </summary>
 /// The "first" job times the very first such frame of a fresh process, before the code is compiled by the runtime.
 [MemoryDiagnoser]
@@ -43,33 +43,42 @@ public class OverlayFrameBenchmarks
         Run(Frame);
     }
 
-    [Benchmark(Description = "growth comparison: the opening frame (first sample slice, arena 5)")]
+    [Benchmark(Description = "growth comparison: the opening frame (arena 5)")]
     public void GrowthOpening()
     {
         game.OpenGrowthFromHome();
         Run(Frame);
     }
 
-    // The opening plays the first of three slices and each frame one more: two frames in, one is left.
-    [IterationSetup(Target = nameof(GrowthLastSlice))]
-    public void BeforeLastSlice()
+    // The scenes are played on the pool; the timed frame takes them from the queue and builds the page.
+    [IterationSetup(Target = nameof(GrowthSamplesShown))]
+    public void BeforeSamplesShown()
     {
         BeforeOpening();
         game.OpenGrowthFromHome();
-        Run(Frame);
-        if (game.Growth is not { Generating: true })
-            throw new InvalidOperationException("The sample play should have one slice left.");
+        game.Growth!.Preparation.Wait();
     }
 
-    [IterationCleanup(Target = nameof(GrowthLastSlice))]
-    public void AfterLastSlice()
+    [IterationCleanup(Target = nameof(GrowthSamplesShown))]
+    public void AfterSamplesShown()
     {
         if (game.Growth is not { Generating: false })
-            throw new InvalidOperationException("The timed frame should have finished the sample play.");
+            throw new InvalidOperationException("The timed frame should have shown the sample scenes.");
     }
 
-    [Benchmark(Description = "growth comparison: the frame that finishes the sample play (arena 5)")]
-    public void GrowthLastSlice() => Run(Frame);
+    [Benchmark(Description = "growth comparison: the frame that shows the sample scenes (arena 5)")]
+    public void GrowthSamplesShown() => Run(Frame);
+
+    // A frame while the scenes are still being played on the pool.
+    [IterationSetup(Target = nameof(GrowthWhilePlaying))]
+    public void BeforeWhilePlaying()
+    {
+        BeforeOpening();
+        game.OpenGrowthFromHome();
+    }
+
+    [Benchmark(Description = "growth comparison: a frame while the sample scenes are played (arena 5)")]
+    public void GrowthWhilePlaying() => Run(Frame);
 
     [IterationSetup(Target = nameof(PracticeRunning))]
     public void BeforePracticeFrame()

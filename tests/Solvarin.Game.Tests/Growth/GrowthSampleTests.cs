@@ -10,12 +10,7 @@ public class GrowthSampleTests
         return new GrowthSampleGenerator(0, scene, Learner.NewCompanion(), Learner.Rival(0));
     }
 
-    static void Run(GrowthSampleGenerator generator)
-    {
-        while (!generator.Advance(int.MaxValue))
-        {
-        }
-    }
+    static void Run(GrowthSampleGenerator generator) => generator.Run();
 
     [Fact]
     public void KeepsTheSceneAtFourTenAndEighteenSeconds()
@@ -26,24 +21,6 @@ public class GrowthSampleTests
         Assert.All(generator.Scenes, s => Assert.Equal(2, s.Arena));
         // The untaught side and the rival have both sent fleets by the last moment.
         Assert.NotEqual(generator.Scenes[0].Islands.Select(i => i.Owner), generator.Scenes[2].Islands.Select(i => i.Owner));
-    }
-
-    [Fact]
-    public void PlayingInSlicesGivesTheSameScenesAsInOneGo()
-    {
-        var whole = GrowthSampleGenerator.ForArena(4);
-        Run(whole);
-        var sliced = GrowthSampleGenerator.ForArena(4);
-        var slices = 0;
-        while (!sliced.Advance(7))
-            slices++;
-        Assert.True(slices > 70);
-        for (var i = 0; i < 3; i++)
-        {
-            Assert.Equal(whole.Scenes[i].Time, sliced.Scenes[i].Time);
-            Assert.Equal(whole.Scenes[i].Islands.Select(s => (s.Owner, s.Troops)), sliced.Scenes[i].Islands.Select(s => (s.Owner, s.Troops)));
-            Assert.Equal(whole.Scenes[i].Fleets.Count, sliced.Scenes[i].Fleets.Count);
-        }
     }
 
     [Fact]
@@ -67,23 +44,21 @@ public class GrowthSampleTests
     }
 
     [Fact]
-    public void TheCacheIsKeptPerArenaAndHandsOutCopies()
+    public async Task TheCacheIsKeptPerArenaAndPlayedAgainForAnother()
     {
         var cache = new GrowthSampleCache();
         Assert.Equal(-1, cache.Arena);
-        Assert.Empty(cache.Copies());
-        Assert.False(cache.Generate(1));
-        Assert.False(cache.Ready(1));
-        Assert.True(cache.Generate(1) | cache.Generate(1) | cache.Generate(1));
+        var first = cache.Request(1);
+        Assert.Same(first, cache.Request(1));
+        var scenes = await first;
         Assert.True(cache.Ready(1));
+        Assert.Equal(3, scenes.Count);
 
-        var first = cache.Copies();
-        first[0].Islands[0].Troops = 999f;
-        Assert.NotEqual(999f, cache.Copies()[0].Islands[0].Troops);
-
-        cache.Ensure(3);
+        var other = cache.Request(3);
+        Assert.NotSame(first, other);
         Assert.Equal(3, cache.Arena);
         Assert.False(cache.Ready(1));
-        Assert.All(cache.Copies(), s => Assert.Equal(3, s.Arena));
+        Assert.All(await other, s => Assert.Equal(3, s.Arena));
+        Assert.Equal(GrowthSampleCache.Play(3).Select(s => s.Time), (await other).Select(s => s.Time));
     }
 }

@@ -11,10 +11,16 @@ public class GrowthTests
     static GrowthScreen OpenFromHome(HeadlessHost host)
     {
         Assert.True(host.Click("育ち方を見比べる"));
-        for (var i = 0; i < 10 && Growth(host).Generating; i++)
-            host.Frame();
-        Assert.False(Growth(host).Generating);
+        Ready(host);
         return Growth(host);
+    }
+
+    // Waits for the sample scenes to reach the main-thread queue, then runs the frame that shows them.
+    static void Ready(HeadlessHost host)
+    {
+        Assert.True(Growth(host).Preparation.Wait(TimeSpan.FromSeconds(60)), "the sample scenes were not made");
+        host.Frame();
+        Assert.False(Growth(host).Generating);
     }
 
     // A companion that prefers holding everywhere the untaught one would send.
@@ -136,7 +142,9 @@ public class GrowthTests
         host.PressBack();
 
         Assert.True(host.Click("育ち方を見比べる"));
-        Assert.False(Growth(host).Generating); // kept: shown at once
+        var kept = game.growthSamples.Request(0);
+        Assert.True(kept.IsCompleted); // kept: nothing is played again
+        Ready(host);
         Assert.Equal(first.Islands.Select(i => i.Troops), Growth(host).Samples[0].Islands.Select(i => i.Troops));
         Assert.NotSame(first, Growth(host).Samples[0]);
         host.PressBack();
@@ -144,7 +152,8 @@ public class GrowthTests
         game.Save.Arena = 4;
         Assert.True(host.Click("育ち方を見比べる"));
         Assert.True(Growth(host).Generating);
-        host.Frames(5);
+        Assert.NotSame(kept, game.growthSamples.Request(4));
+        Ready(host);
         Assert.All(Growth(host).Samples, s => Assert.Equal(4, s.Arena));
         Assert.Equal(4, game.growthSamples.Arena);
     }

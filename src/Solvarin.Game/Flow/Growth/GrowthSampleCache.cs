@@ -4,49 +4,44 @@ namespace Solvarin.Game;
 
 /// <summary>
 /// The sample scenes of the growth comparison, kept across openings while the chosen arena stays the
-/// same; another arena starts over. Generation may run a slice at a time.
+/// same; another arena starts over. The scenes are played on the task pool, from objects of their own,
+/// so opening the comparison never holds up a frame.
 /// </summary>
 internal sealed class GrowthSampleCache
 {
-    /// <summary>Steps of sample play per slice: three slices make the 540 steps.</summary>
-    public const int StepsPerSlice = 180;
-
-    GrowthSampleGenerator? generator;
+    Task<IReadOnlyList<Match>>? scenes;
+    int arena = -1;
 
     /// <summary>The arena the cache holds (or is making) scenes for; −1 before the first.</summary>
-    public int Arena => generator?.Arena ?? -1;
+    public int Arena => arena;
 
     /// <summary>The three scenes for <paramref name="arena"/> exist.</summary>
-    public bool Ready(int arena) => generator is { Done: true } g && g.Arena == arena;
+    public bool Ready(int arena) => this.arena == arena && scenes is { IsCompletedSuccessfully: true };
 
-    /// <summary>Plays one slice towards the scenes of <paramref name="arena"/>; true once they exist.</summary>
-    public bool Generate(int arena, int maxSteps = StepsPerSlice)
+    /// <summary>The scenes of <paramref name="arena"/>: the cached ones, or a new play on the task pool. Main thread only.
+    /// The scenes are shared and never changed: take copies.</summary>
+    public Task<IReadOnlyList<Match>> Request(int arena)
     {
-        if (generator == null || generator.Arena != arena)
-            generator = GrowthSampleGenerator.ForArena(arena);
-        return generator.Advance(maxSteps);
-    }
-
-    /// <summary>Makes the scenes of <paramref name="arena"/> in one go.</summary>
-    public void Ensure(int arena)
-    {
-        while (!Generate(arena, int.MaxValue))
+        if (scenes == null || this.arena != arena || scenes.IsFaulted || scenes.IsCanceled)
         {
+            this.arena = arena;
+            scenes = Task.Run(() => Play(arena));
         }
+        return scenes;
     }
 
     /// <summary>Forgets the scenes, so the next opening plays them again.</summary>
-    public void Clear() => generator = null;
-
-    /// <summary>Independent copies of the cached scenes, oldest first; empty until ready.</summary>
-    public List<Match> Copies()
+    public void Clear()
     {
-        var copies = new List<Match>();
-        if (generator is { Done: true } g)
-        {
-            foreach (var scene in g.Scenes)
-                copies.Add(scene.Clone());
-        }
-        return copies;
+        scenes = null;
+        arena = -1;
+    }
+
+    /// <summary>Plays the sample scenes of <paramref name="arena"/> to the end.</summary>
+    public static IReadOnlyList<Match> Play(int arena)
+    {
+        var generator = GrowthSampleGenerator.ForArena(arena);
+        generator.Run();
+        return generator.Scenes;
     }
 }

@@ -4,7 +4,7 @@ namespace Solvarin.Game;
 
 /// <summary>
 /// Plays the opening of a chapter sea, an untaught companion against the chapter rival, and keeps
-/// copies of the scene at three moments. Resumable, so the work can be spread over several frames.
+/// copies of the scene at three moments. Works only on objects of its own, so it may run on any thread.
 /// </summary>
 internal sealed class GrowthSampleGenerator
 {
@@ -50,11 +50,11 @@ internal sealed class GrowthSampleGenerator
     /// <summary>The three scenes, oldest first; complete once <see cref="Done"/>.</summary>
     public IReadOnlyList<Match> Scenes => scenes;
 
-    /// <summary>Plays at most <paramref name="maxSteps"/> more steps; true once the three scenes exist.</summary>
-    public bool Advance(int maxSteps)
+    /// <summary>Plays the sea up to the last moment (or its end) and completes the three scenes.</summary>
+    public void Run()
     {
         var last = SampleTicks[^1];
-        for (var n = 0; n < maxSteps && !done; n++)
+        while (!done)
         {
             if (tick >= last || match.Finished)
             {
@@ -74,9 +74,6 @@ internal sealed class GrowthSampleGenerator
                 Send(theirs, Side.Enemy);
             }
         }
-        if (!done && (tick >= last || match.Finished))
-            Complete();
-        return done;
     }
 
     void Send(List<Move> moves, Side side)

@@ -37,7 +37,7 @@ internal sealed class GrowthScreen : Screen
     UiElement? hiddenPage;
     bool restorePause;
 
-    // Sample scenes still being played: the overlay shows its frame and fills in once they exist.
+    // Sample scenes still being made: the overlay shows its frame and fills in once they exist.
     bool generating;
     UiElement? rootElement;
 
@@ -90,6 +90,9 @@ internal sealed class GrowthScreen : Screen
     public DecisionComparison? Comparison => comparison;
     public FlowArt? Board => board.Exists() ? board : null;
     public bool Generating => generating;
+
+    /// <summary>Completes once the sample scenes have been handed to the main-thread queue.</summary>
+    public Task Preparation { get; private set; } = Task.CompletedTask;
     public Companion BeforeBrain => before;
     public Companion AfterBrain => after;
 
@@ -103,7 +106,7 @@ internal sealed class GrowthScreen : Screen
 
     /// <summary>
     /// Pauses a battle below (remembering the pause to restore: the one its open dialog saved, else the current
-    /// one), closes any dialog, hides the page, then builds the overlay; sample scenes start playing at once.
+    /// one), closes any dialog, hides the page, then builds the overlay; the sample scenes are made meanwhile.
     /// </summary>
     public override void Enter()
     {
@@ -117,7 +120,7 @@ internal sealed class GrowthScreen : Screen
         if (hiddenPage.Exists())
             hiddenPage!.Active = false;
         if (generating)
-            ContinueSamples();
+            StartPreparing();
         Build();
     }
 
@@ -154,16 +157,11 @@ internal sealed class GrowthScreen : Screen
         viewport = null;
     }
 
-    /// <summary>One frame: sample play, the island keys, the wheel zoom and the board's animation.</summary>
+    /// <summary>One frame: the island keys, the wheel zoom and the board's animation.</summary>
     public override void Frame(FrameInput input)
     {
         if (generating)
-        {
-            ContinueSamples();
-            if (!generating)
-                Build();
             return;
-        }
         foreach (var key in input.Keys)
         {
             if (key == EditKey.Left)
@@ -182,27 +180,69 @@ internal sealed class GrowthScreen : Screen
         board?.Refresh();
     }
 
-    void ContinueSamples()
+    // What the pool work hands back: copies of the scenes, the one to show and its first changed island.
+    sealed record Prepared(List<Match> Scenes, int Index, int Changed, Exception? Error);
+
+    // The sample scenes and the search for a changed island run on the task pool, on copies of both records;
+    // the result comes back through the main-thread queue and is dropped when the overlay has closed.
+    void StartPreparing()
     {
-        if (!cache.Generate(sampleArena))
+        var game = Game;
+        var beforeCopy = before.Clone();
+        var afterCopy = after.Clone();
+        var arena = sampleArena;
+        Preparation = cache.Request(arena).ContinueWith(play =>
+        {
+            var prepared = play.IsCompletedSuccessfully
+                ? Prepare(play.Result, beforeCopy, afterCopy)
+                : new Prepared([], 0, -1, play.Exception?.GetBaseException());
+            game.Post(() => Adopt(prepared));
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    static Prepared Prepare(IReadOnlyList<Match> scenes, Companion beforeBrain, Companion afterBrain)
+    {
+        try
+        {
+            var copies = scenes.Select(s => s.Clone()).ToList();
+            for (var i = 0; i < copies.Count; i++)
+            {
+                var changed = GrowthScene.ChangedSource(copies[i], beforeBrain, afterBrain);
+                if (changed >= 0)
+                    return new Prepared(copies, i, changed, null);
+            }
+            return new Prepared(copies, 0, -1, null);
+        }
+        catch (Exception e)
+        {
+            return new Prepared([], 0, -1, e);
+        }
+    }
+
+    void Adopt(Prepared prepared)
+    {
+        if (!IsCurrent || !generating)
             return;
+        var scenes = prepared.Scenes;
+        var index = prepared.Index;
+        var changed = prepared.Changed;
+        if (prepared.Error != null || scenes.Count == 0)
+        {
+            // Never seen in play; the arena's opening still gives the player something to compare.
+            Game.platform.Log("Growth samples failed: " + (prepared.Error == null ? "no scenes" : prepared.Error.GetType().Name + ": " + prepared.Error.Message));
+            var start = new Match(sampleArena, GameRules.ChapterSeed(sampleArena));
+            scenes = [start, start.Clone(), start.Clone()];
+            index = 0;
+            changed = GrowthScene.ChangedSource(start, before, after);
+        }
         generating = false;
         samples.Clear();
-        samples.AddRange(cache.Copies());
-        world = samples[0];
-        sampleIndex = 0;
-        var found = -1;
-        for (var i = 0; i < samples.Count && found < 0; i++)
-        {
-            found = GrowthScene.ChangedSource(samples[i], before, after);
-            if (found >= 0)
-            {
-                sampleIndex = i;
-                world = samples[i];
-            }
-        }
-        source = found >= 0 ? found : requestedSource;
+        samples.AddRange(scenes);
+        sampleIndex = index;
+        world = samples[index];
+        source = changed >= 0 ? changed : requestedSource;
         SelectSource();
+        Build();
     }
 
     void SelectSource()
