@@ -33,6 +33,9 @@ public class OverlayFrameBenchmarks
         platform = new BenchPlatform();
         game = new FlowGame(platform, new MemorySaves());
         game.Save.Arena = MidGame.ArenaLevel;
+        // The player has seen home for a moment, as before any of these frames in the game.
+        for (var i = 0; i < 3; i++)
+            Run(Frame);
     }
 
     [IterationSetup(Target = nameof(GrowthOpening))]

@@ -3,6 +3,5 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 
 // The targets are medians, so the median is always shown.
-if (args.Length > 0 && args[0] == "--probe") { Solvarin.Benchmarks.Probe.Run(); return; }
 var config = ManualConfig.Create(DefaultConfig.Instance).AddColumn(StatisticColumn.Median);
 BenchmarkSwitcher.FromAssembly(typeof(Solvarin.Benchmarks.MidGame).Assembly).Run(args, config);
