@@ -75,8 +75,11 @@ public sealed partial class FlowGame
         var battle = Battle;
         if (battle == null)
             return false;
+        // A lesson that differs from what the companion would do, so the pair shows what teaching changes.
         var world = battle.World;
-        var target = world.Islands.FirstOrDefault(i => i.Owner != Side.Player && world.Connected(0, i.Id));
+        var chosen = DecisionComparison.DecideSource(world, Side.Player, Brain, 0);
+        var targets = world.Islands.Where(i => i.Owner != Side.Player && world.Connected(0, i.Id)).ToList();
+        var target = targets.FirstOrDefault(i => chosen == null || chosen.Hold || i.Id != chosen.To) ?? targets.FirstOrDefault();
         if (target == null)
             return false;
         battle.selected = 0;

@@ -17,4 +17,22 @@ public sealed partial class FlowGame
         OpenPractice();
         return true;
     }
+
+    // The same, with the practice held back for a few seconds so that the waiting dialog can be captured.
+    [OpenTarget("practice-waiting", "practice-waiting")]
+    private bool OpenPracticeWaitingTarget(string? argument)
+    {
+        if (argument is not null)
+            return false;
+        Home();
+        var work = practiceDialog.Work;
+        practiceDialog.Work = (current, arena, seed) =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(5));
+            return work(current, arena, seed);
+        };
+        OpenPractice();
+        practiceDialog.Work = work;
+        return true;
+    }
 }
