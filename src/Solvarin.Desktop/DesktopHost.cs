@@ -116,6 +116,7 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
             return 1;
         }
         windowOpen = true;
+        WindowIdentity.Apply(Log);
         FitWindowToMonitor();
         var (minWidth, minHeight) = WindowMinimum.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.SetWindowMinSize(minWidth, minHeight);

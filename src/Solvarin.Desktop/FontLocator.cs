@@ -2,10 +2,12 @@ using Solvarin.Game;
 
 namespace Solvarin.Desktop;
 
-/// <summary>Finds the packaged fonts next to the program and, failing those, an installed Japanese font.</summary>
+/// <summary>Finds the packaged fonts next to the program and, failing those, an installed Japanese font
+/// (a single font or a collection).</summary>
 internal static class FontLocator
 {
-    private static readonly string[] Extensions = [".ttf", ".otf"];
+    // Collections (.ttc) are read through their first Japanese face: Windows and macOS ship their Japanese fonts so.
+    private static readonly string[] Extensions = [".ttf", ".otf", ".ttc"];
 
     public static string PackagedPath(string name) => Path.Combine(AppContext.BaseDirectory, "Fonts", name + ".ttf");
 
@@ -51,6 +53,8 @@ internal static class FontLocator
         "NotoSansJP-Regular.ttf", "NotoSans-Regular.ttf", "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "Arial.ttf", "arial.ttf",
         "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf", "ipag.ttf", "VL-Gothic-Regular.ttf", "NotoSansSymbols2-Regular.ttf",
         "NotoSansSymbols-Regular.ttf", "DejaVuSans-Bold.ttf", "seguisym.ttf",
+        "NotoSansCJK-Regular.ttc", "YuGothR.ttc", "YuGothM.ttc", "meiryo.ttc", "msgothic.ttc",
+        "ヒラギノ角ゴシック W3.ttc", "Hiragino Sans GB.ttc", "Arial Unicode.ttf",
     ];
 
     /// <summary>Fallback font files present on this system, best first.</summary>

@@ -1,6 +1,10 @@
 using Solvarin.Desktop;
 using Solvarin.Game;
 
+// Every log line also goes to a small file in the data folder, for players who run the game without a console.
+using var fileLog = FileLog.Open(Path.GetDirectoryName(new Solvarin.SaveStore().DirectoryPath)!, Console.Error);
+Console.SetError(fileLog);
+
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)
 {

@@ -1,16 +1,12 @@
-using System.Collections.Concurrent;
-
 namespace Solvarin.Online;
 
 public sealed partial class RoomConnection
 {
-    /// <summary>One joined room: its own bridge, send slot, received texts and lifetime.</summary>
+    /// <summary>One joined room: its own socket, received texts and lifetime.</summary>
     private sealed class Session
     {
         public readonly int Generation;
-        public readonly NativeBridge Bridge;
-        public readonly SemaphoreSlim SendGate = new(1, 1);
-        public readonly ConcurrentQueue<string> Messages = new();
+        public readonly RoomSocket Socket;
 
         // Never disposed: loops that outlive the session still read its token.
         public readonly CancellationTokenSource Lifetime;
@@ -18,10 +14,10 @@ public sealed partial class RoomConnection
         private int stopped;
         private volatile bool connected;
 
-        public Session(int generation, NativeBridge bridge, CancellationToken disposal, CancellationToken caller)
+        public Session(int generation, RoomSocket socket, CancellationToken disposal, CancellationToken caller)
         {
             Generation = generation;
-            Bridge = bridge;
+            Socket = socket;
             Lifetime = CancellationTokenSource.CreateLinkedTokenSource(disposal, caller);
             Token = Lifetime.Token;
         }
@@ -32,9 +28,12 @@ public sealed partial class RoomConnection
             set => connected = value;
         }
 
+        /// <summary>Set under the connection's lock once this session's first failure is recorded.</summary>
+        public bool Failed { get; set; }
+
         public bool Stopped => Volatile.Read(ref stopped) == 1;
 
-        /// <summary>Ends the session once: cancels its work and releases its bridge. Safe from any thread.</summary>
+        /// <summary>Ends the session once: cancels its work and releases its socket. Safe from any thread.</summary>
         public void Stop()
         {
             if (Interlocked.Exchange(ref stopped, 1) == 1)
@@ -42,14 +41,16 @@ public sealed partial class RoomConnection
                 return;
             }
 
+            // The socket first: cancelling the lifetime runs the callbacks of every waiting operation,
+            // and the room must be released whatever they do.
             connected = false;
             try
             {
-                Lifetime.Cancel();
+                Socket.Dispose();
             }
             finally
             {
-                Bridge.Dispose();
+                Lifetime.Cancel();
             }
         }
     }

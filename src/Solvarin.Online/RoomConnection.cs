@@ -4,8 +4,9 @@ namespace Solvarin.Online;
 
 /// <summary>
 /// The room client: creates rooms, joins one room at a time, sends orders and a heartbeat, and
-/// queues the server's texts for the game to read once per frame. Every transport call runs on a
-/// bridge thread; waiting happens on the task pool, never on the caller's thread.
+/// queues the server's texts for the game to read once per frame. Each room is one WebSocket with a
+/// bounded receive channel and a bounded send channel; all waiting is asynchronous on the task pool,
+/// never on the caller's thread, and every time-out runs on the clock of <see cref="RoomTimings"/>.
 /// </summary>
 public sealed partial class RoomConnection : IDisposable
 {
@@ -23,6 +24,7 @@ public sealed partial class RoomConnection : IDisposable
     private const string Backlog = "対戦情報の受信が追いつきません。部屋に入り直してください。";
     private const string Lost = "通信が途切れました。部屋に入り直してください。";
     private const string Cancelled = "接続を中止しました。";
+    private const string BadMessage = RoomMessage.UnreadableMessage;
     private const string DisposedMessage = "この部屋の接続は終了しています。";
 
     private readonly Lock gate = new();
@@ -32,19 +34,26 @@ public sealed partial class RoomConnection : IDisposable
     private readonly CancellationTokenSource disposal = new();
     private readonly CancellationToken disposalToken;
     private readonly RoomTimings timings;
-    private readonly Func<NativeBridge> newBridge;
+    private readonly Action<RoomSocket>? socketMade;
     private Session? current;
     private int generation;
     private bool disposed;
     private string error = "";
+    private RoomFailureReason errorReason;
 
     /// <summary>A client of the room server at <paramref name="baseUrl"/>: HTTPS, or plain HTTP on this machine.</summary>
-    public RoomConnection(string baseUrl) : this(baseUrl, RoomTimings.Standard, static () => new NativeBridge())
+    public RoomConnection(string baseUrl) : this(baseUrl, RoomTimings.Standard)
     {
     }
 
-    internal RoomConnection(string baseUrl, RoomTimings timings, Func<NativeBridge> newBridge)
+    /// <summary>A client with its own time-outs and clock.</summary>
+    public RoomConnection(string baseUrl, RoomTimings timings) : this(baseUrl, timings, null)
     {
+    }
+
+    internal RoomConnection(string baseUrl, RoomTimings timings, Action<RoomSocket>? socketMade)
+    {
+        ArgumentNullException.ThrowIfNull(timings);
         if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out Uri? address)
             || address.UserInfo.Length > 0
             || address.Query.Length > 0
@@ -59,8 +68,14 @@ public sealed partial class RoomConnection : IDisposable
         baseUri = new Uri(address.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/");
         disposalToken = disposal.Token;
         this.timings = timings;
-        this.newBridge = newBridge;
+        this.socketMade = socketMade;
     }
+
+    /// <summary>
+    /// The time-outs this client runs with. <see cref="RoomTimings.ReceiveSilence"/> is the longest a
+    /// joined room may stay silent before the client ends it by itself.
+    /// </summary>
+    public RoomTimings Timings => timings;
 
     /// <summary>True while the current session's socket is open and its work is running.</summary>
     public bool IsConnected
@@ -86,6 +101,41 @@ public sealed partial class RoomConnection : IDisposable
         }
     }
 
+    /// <summary>The kind of the current attempt's last failure; <see cref="RoomFailureReason.None"/> when none.</summary>
+    public RoomFailureReason ErrorReason
+    {
+        get
+        {
+            lock (gate)
+            {
+                return errorReason;
+            }
+        }
+    }
+
+    /// <summary>Where the current room stands; <see cref="RoomConnectionState.Idle"/> without one.</summary>
+    public RoomConnectionState State
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (disposed || current is not { } session)
+                {
+                    return RoomConnectionState.Idle;
+                }
+
+                if (session.Failed)
+                {
+                    return RoomConnectionState.Failed;
+                }
+
+                RoomConnectionState state = session.Socket.State;
+                return session.Stopped && state is RoomConnectionState.Open or RoomConnectionState.Connecting ? RoomConnectionState.Closed : state;
+            }
+        }
+    }
+
     /// <summary>The server base address, always ending in "/".</summary>
     public Uri BaseUri => baseUri;
 
@@ -97,58 +147,45 @@ public sealed partial class RoomConnection : IDisposable
         {
             ThrowIfDisposed();
             error = "";
+            errorReason = RoomFailureReason.None;
             started = generation;
         }
 
-        CancellationTokenSource? deadline = null;
-        NativeBridge? bridge = null;
         try
         {
-            deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, disposalToken);
-            bridge = newBridge();
-            deadline.CancelAfter(timings.Create);
-            deadline.Token.ThrowIfCancellationRequested();
-            string url = new Uri(baseUri, "rooms").AbsoluteUri;
-            await bridge.Invoke(transport =>
-            {
-                transport.CreateRoom(url);
-                return true;
-            }).ConfigureAwait(false);
-            await WaitOpen(bridge, deadline.Token).ConfigureAwait(false);
-            string body = await bridge.Invoke(static transport => transport.GetCreatedRoom()).ConfigureAwait(false) ?? "";
+            using var deadline = new CancellationTokenSource(timings.Create, timings.Time);
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, disposalToken, deadline.Token);
+            linked.Token.ThrowIfCancellationRequested();
+            string body = await RoomCreation.RequestAsync(new Uri(baseUri, "rooms"), linked.Token).ConfigureAwait(false);
             System.Text.RegularExpressions.Match created = CreatedRoomPattern.Match(body);
             if (!created.Success)
             {
-                throw new RoomFailure(BadCreatedRoom);
+                throw new RoomFailure(BadCreatedRoom, RoomFailureReason.CreatedRoomInvalid);
             }
 
-            deadline.Token.ThrowIfCancellationRequested();
+            linked.Token.ThrowIfCancellationRequested();
             return created.Groups[1].Value;
         }
         catch (Exception failure)
         {
             Diagnose("create_failed", failure);
-            string message = SafeMessage(failure, cancellationToken, CreateFallback);
+            RoomFailure room = SafeFailure(failure, cancellationToken, CreateFallback, RoomFailureReason.CreateFailed);
             lock (gate)
             {
                 if (!disposed && generation == started)
                 {
-                    error = message;
+                    error = room.Message;
+                    errorReason = room.Reason;
                 }
             }
 
-            throw new RoomFailure(message, failure);
-        }
-        finally
-        {
-            bridge?.Dispose();
-            deadline?.Dispose();
+            throw room;
         }
     }
 
     /// <summary>
     /// Joins room <paramref name="code"/>, replacing any previous session; completes once the join
-    /// text has been handed to the socket and the receive and heartbeat loops run.
+    /// text has been handed to the socket and the heartbeat runs.
     /// </summary>
     public async Task Connect(string? code, string? name, CancellationToken cancellationToken = default)
     {
@@ -165,33 +202,28 @@ public sealed partial class RoomConnection : IDisposable
             ThrowIfDisposed();
             previous = current;
             generation++;
-            session = new Session(generation, newBridge(), disposalToken, cancellationToken);
+            var socket = new RoomSocket(timings);
+            socketMade?.Invoke(socket);
+            session = new Session(generation, socket, disposalToken, cancellationToken);
             current = session;
             error = "";
+            errorReason = RoomFailureReason.None;
         }
 
         previous?.Stop();
-        CancellationTokenSource? deadline = null;
         try
         {
-            deadline = CancellationTokenSource.CreateLinkedTokenSource(session.Token);
-            deadline.CancelAfter(timings.Join);
-            deadline.Token.ThrowIfCancellationRequested();
+            using var deadline = new CancellationTokenSource(timings.Join, timings.Time);
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(session.Token, deadline.Token);
+            linked.Token.ThrowIfCancellationRequested();
             var address = new UriBuilder(new Uri(baseUri, "rooms/" + room))
             {
                 Scheme = baseUri.Scheme == Uri.UriSchemeHttps ? "wss" : "ws",
             };
-            string url = address.Uri.AbsoluteUri;
-            await session.Bridge.Invoke(transport =>
-            {
-                transport.Connect(url);
-                return true;
-            }).ConfigureAwait(false);
-            await WaitOpen(session.Bridge, deadline.Token).ConfigureAwait(false);
+            await session.Socket.OpenAsync(address.Uri, linked.Token).ConfigureAwait(false);
             session.Connected = true;
-            await Send(session, JoinText(name), deadline.Token).ConfigureAwait(false);
-            deadline.Dispose();
-            deadline = null;
+            _ = Watch(session);
+            await Send(session, JoinText(name), linked.Token).ConfigureAwait(false);
             lock (gate)
             {
                 if (disposed || current != session)
@@ -200,19 +232,17 @@ public sealed partial class RoomConnection : IDisposable
                 }
             }
 
-            _ = ReceiveLoop(session);
             _ = HeartbeatLoop(session);
         }
         catch (Exception failure)
         {
-            string message = SafeMessage(failure, cancellationToken, JoinFallback);
-            SetError(session, message);
+            // A socket the server ended while joining says why in its own words.
+            RoomFailure refusal = session.Socket.Failure is { } word
+                ? NativeFailure(word, failure)
+                : SafeFailure(failure, cancellationToken, JoinFallback, RoomFailureReason.JoinFailed);
+            SetError(session, refusal);
             session.Stop();
-            throw new RoomFailure(message, failure);
-        }
-        finally
-        {
-            deadline?.Dispose();
+            throw refusal;
         }
     }
 
@@ -227,7 +257,56 @@ public sealed partial class RoomConnection : IDisposable
                 return false;
             }
 
-            return current.Messages.TryDequeue(out json);
+            return current.Socket.Received.TryRead(out json);
+        }
+    }
+
+    /// <summary>
+    /// Takes the oldest received text of the current session and reads it into a record: player
+    /// names cleaned, and a "state" checked for a known phase and a valid snapshot. A text that does
+    /// not pass ends the room (the server is told, the socket closes, <see cref="Error"/> is set) and
+    /// raises a <see cref="RoomFailure"/> with the player message for it. False when nothing waits.
+    /// </summary>
+    public bool TryReadMessage([NotNullWhen(true)] out RoomMessage? message)
+    {
+        Session session;
+        string? json;
+        lock (gate)
+        {
+            message = null;
+            if (disposed || current is null || !current.Socket.Received.TryRead(out json))
+            {
+                return false;
+            }
+
+            session = current;
+        }
+
+        try
+        {
+            RoomMessage read = RoomMessage.Read(json);
+            if (read.type == "state")
+            {
+                if (read.phase is not ("waiting" or "countdown" or "playing" or "finished"))
+                {
+                    throw new FormatException(BadMessage);
+                }
+
+                // The snapshot's checks do not depend on the side it is seen from.
+                read.ToMatch(1);
+            }
+
+            message = read;
+            return true;
+        }
+        catch (Exception failure) when (failure is System.Text.Json.JsonException or FormatException)
+        {
+            Diagnose("message_invalid", failure);
+            var refusal = new RoomFailure(BadMessage, RoomFailureReason.MessageInvalid, failure);
+            SetError(session, refusal);
+            session.Connected = false;
+            session.Socket.Reject();
+            throw refusal;
         }
     }
 
@@ -249,7 +328,7 @@ public sealed partial class RoomConnection : IDisposable
 
         if (session is null)
         {
-            throw new RoomFailure(NotJoined);
+            throw new RoomFailure(NotJoined, RoomFailureReason.NotJoined);
         }
 
         string text = OrderText(id, from, to, ratio);
@@ -259,10 +338,10 @@ public sealed partial class RoomConnection : IDisposable
         }
         catch (Exception failure)
         {
-            string message = SafeMessage(failure, cancellationToken, OrderFallback);
-            SetError(session, message);
+            RoomFailure refusal = SafeFailure(failure, cancellationToken, OrderFallback, RoomFailureReason.OrderFailed);
+            SetError(session, refusal);
             session.Stop();
-            throw new RoomFailure(message, failure);
+            throw refusal;
         }
     }
 
@@ -275,6 +354,7 @@ public sealed partial class RoomConnection : IDisposable
             session = current;
             current = null;
             error = "";
+            errorReason = RoomFailureReason.None;
             generation++;
         }
 
@@ -285,25 +365,9 @@ public sealed partial class RoomConnection : IDisposable
 
         try
         {
-            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, session.Token);
-            deadline.CancelAfter(timings.Leave);
-            await session.SendGate.WaitAsync(deadline.Token).ConfigureAwait(false);
-            try
-            {
-                await session.Bridge.Invoke(static transport =>
-                {
-                    transport.Leave();
-                    return true;
-                }).ConfigureAwait(false);
-                while (await session.Bridge.Invoke(static transport => transport.GetState() == SolvarinRoomTransport.Open).ConfigureAwait(false))
-                {
-                    await Task.Delay(timings.OpenPoll, deadline.Token).ConfigureAwait(false);
-                }
-            }
-            finally
-            {
-                session.SendGate.Release();
-            }
+            using var deadline = new CancellationTokenSource(timings.Leave, timings.Time);
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, session.Token, deadline.Token);
+            await session.Socket.CloseAsync(linked.Token).ConfigureAwait(false);
         }
         catch (Exception)
         {
@@ -330,6 +394,7 @@ public sealed partial class RoomConnection : IDisposable
             disposed = true;
             current = null;
             error = "";
+            errorReason = RoomFailureReason.None;
             generation++;
         }
 
@@ -339,90 +404,27 @@ public sealed partial class RoomConnection : IDisposable
 
     private static bool AllowsPlainHttp(Uri address) => address.Scheme == Uri.UriSchemeHttp && address.IsLoopback;
 
-    private static string SafeMessage(Exception failure, CancellationToken caller, string fallback) =>
-        failure is RoomFailure room ? room.Message : caller.IsCancellationRequested ? Cancelled : fallback;
+    // A room failure keeps its own message; anything else is the caller giving up or the fallback.
+    private static RoomFailure SafeFailure(Exception failure, CancellationToken caller, string fallback, RoomFailureReason reason) =>
+        failure is RoomFailure room
+            ? new RoomFailure(room.Message, room.Reason == RoomFailureReason.None ? reason : room.Reason, failure)
+            : caller.IsCancellationRequested
+                ? new RoomFailure(Cancelled, RoomFailureReason.Cancelled, failure)
+                : new RoomFailure(fallback, reason, failure);
 
-    private static NativeStatus PollStatus(IRoomTransport transport, int most)
+    // The socket ends by itself when the server closes, breaks, floods or goes silent. The message
+    // is recorded before the room stops counting as connected, so a caller that sees it disconnected
+    // always finds the reason.
+    private async Task Watch(Session session)
     {
-        List<string>? texts = null;
-        for (int i = 0; i < most; i++)
+        await session.Socket.Faulted.ConfigureAwait(false);
+        if (!session.Token.IsCancellationRequested && session.Socket.Failure is { } reason)
         {
-            string? text = transport.Poll();
-            if (text is null)
-            {
-                break;
-            }
-
-            (texts ??= []).Add(text);
+            SetError(session, NativeFailure(reason));
         }
 
-        return new NativeStatus(transport.GetState(), transport.GetError(), texts ?? (IReadOnlyList<string>)[]);
-    }
-
-    private async Task WaitOpen(NativeBridge bridge, CancellationToken token)
-    {
-        while (true)
-        {
-            token.ThrowIfCancellationRequested();
-            (int state, string? reason) = await bridge.Invoke(static transport => (transport.GetState(), transport.GetError())).ConfigureAwait(false);
-            if (state == SolvarinRoomTransport.Open)
-            {
-                return;
-            }
-
-            if (state == SolvarinRoomTransport.Failed)
-            {
-                throw NativeFailure(reason);
-            }
-
-            await Task.Delay(timings.OpenPoll, token).ConfigureAwait(false);
-        }
-    }
-
-    private async Task ReceiveLoop(Session session)
-    {
-        int most = timings.TextsPerPoll;
-        try
-        {
-            while (!session.Token.IsCancellationRequested)
-            {
-                NativeStatus status = await session.Bridge.Invoke(transport => PollStatus(transport, most)).ConfigureAwait(false);
-                lock (gate)
-                {
-                    // Detached: whoever detached it (Connect, Leave, Dispose) stops it, so a polite
-                    // Leave is not cut short here.
-                    if (disposed || current != session || generation != session.Generation)
-                    {
-                        return;
-                    }
-
-                    foreach (string text in status.Messages)
-                    {
-                        if (session.Messages.Count >= timings.QueueLimit)
-                        {
-                            throw new RoomFailure(Backlog);
-                        }
-
-                        session.Messages.Enqueue(text);
-                    }
-                }
-
-                if (status.State == SolvarinRoomTransport.Failed)
-                {
-                    throw NativeFailure(status.Error);
-                }
-
-                await Task.Delay(timings.ReceivePoll, session.Token).ConfigureAwait(false);
-            }
-        }
-        catch (Exception failure)
-        {
-            if (!session.Token.IsCancellationRequested)
-            {
-                SetError(session, SafeMessage(failure, session.Token, Lost));
-            }
-        }
-
+        session.Connected = false;
+        await session.Socket.Ended.ConfigureAwait(false);
         session.Stop();
     }
 
@@ -432,7 +434,7 @@ public sealed partial class RoomConnection : IDisposable
         {
             while (!session.Token.IsCancellationRequested)
             {
-                await Task.Delay(timings.Heartbeat, session.Token).ConfigureAwait(false);
+                await Task.Delay(timings.Heartbeat, timings.Time, session.Token).ConfigureAwait(false);
                 await Send(session, PingText, session.Token).ConfigureAwait(false);
             }
         }
@@ -440,7 +442,7 @@ public sealed partial class RoomConnection : IDisposable
         {
             if (!session.Token.IsCancellationRequested)
             {
-                SetError(session, Lost);
+                SetError(session, new RoomFailure(Lost, RoomFailureReason.Lost));
             }
         }
         finally
@@ -449,55 +451,31 @@ public sealed partial class RoomConnection : IDisposable
         }
     }
 
-    // One text at a time per session: a ping never interleaves with an order or the join text.
+    // The send channel keeps texts in order, so a ping never interleaves with an order or the join text.
     private async Task Send(Session session, string json, CancellationToken caller)
     {
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(caller, session.Token);
-        deadline.CancelAfter(timings.Send);
-        await session.SendGate.WaitAsync(deadline.Token).ConfigureAwait(false);
-        try
+        // A room the socket already ended takes no more texts.
+        if (session.Stopped || !session.Connected)
         {
-            deadline.Token.ThrowIfCancellationRequested();
-            await session.Bridge.Invoke(transport =>
-            {
-                transport.Send(json);
-                return true;
-            }).ConfigureAwait(false);
-            while (true)
-            {
-                (bool buffered, int state, string? reason) = await session.Bridge.Invoke(
-                    static transport => (transport.HasBufferedData(), transport.GetState(), transport.GetError())).ConfigureAwait(false);
-
-                // A transport that failed drops what it had not sent; that is a failed send, not a drained one.
-                if (state == SolvarinRoomTransport.Failed)
-                {
-                    throw NativeFailure(reason);
-                }
-
-                if (!buffered)
-                {
-                    break;
-                }
-
-                await Task.Delay(timings.DrainPoll, deadline.Token).ConfigureAwait(false);
-            }
-
-            deadline.Token.ThrowIfCancellationRequested();
+            throw new InvalidOperationException("The room session has ended.");
         }
-        finally
-        {
-            session.SendGate.Release();
-        }
+
+        using var deadline = new CancellationTokenSource(timings.Send, timings.Time);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(caller, session.Token, deadline.Token);
+        await session.Socket.SendAsync(json, linked.Token).ConfigureAwait(false);
     }
 
-    // A replaced, abandoned or already stopped session never overwrites the current message.
-    private void SetError(Session session, string message)
+    // A session's first failure is its message; a replaced, abandoned or stopped session never
+    // overwrites the current one.
+    private void SetError(Session session, RoomFailure failure)
     {
         lock (gate)
         {
-            if (!disposed && current == session && generation == session.Generation && !session.Stopped)
+            if (!disposed && current == session && generation == session.Generation && !session.Stopped && !session.Failed)
             {
-                error = message;
+                session.Failed = true;
+                error = failure.Message;
+                errorReason = failure.Reason;
             }
         }
     }

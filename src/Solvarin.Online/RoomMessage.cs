@@ -26,9 +26,39 @@ public sealed class RoomMessage
     /// </summary>
     public static JsonSerializerOptions JsonOptions { get; } = CreateJsonOptions();
 
-    /// <summary>Reads one server text; any malformed text raises a <see cref="JsonException"/>.</summary>
-    public static RoomMessage Read(string json) =>
-        JsonSerializer.Deserialize<RoomMessage>(json, JsonOptions) ?? throw new JsonException("The room text is null.");
+    /// <summary>What the player is shown for a server text that cannot be read.</summary>
+    public const string UnreadableMessage = "対戦の情報を確認できませんでした。部屋に入り直してください。";
+
+    /// <summary>
+    /// Reads one server text and cleans every player name in it as names are cleaned for sending.
+    /// Any malformed text raises a <see cref="JsonException"/> whose message is the player message;
+    /// the reader's own detail stays in the inner error.
+    /// </summary>
+    public static RoomMessage Read(string? json)
+    {
+        RoomMessage? message;
+        try
+        {
+            message = JsonSerializer.Deserialize<RoomMessage>(json ?? "", JsonOptions);
+        }
+        catch (Exception error) when (error is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            throw new JsonException(UnreadableMessage, error);
+        }
+
+        if (message is null || message.players is { } players && Array.IndexOf(players, null) >= 0)
+        {
+            throw new JsonException(UnreadableMessage);
+        }
+
+        // Names go on screen: no control or direction characters, no markup, at most 12 units.
+        foreach (OnlinePlayer player in message.players ?? [])
+        {
+            player.name = RoomConnection.CleanName(player.name);
+        }
+
+        return message;
+    }
 
     /// <summary>The snapshot of a "state" message as a local match seen by <paramref name="localSide"/>.</summary>
     public Match ToMatch(int localSide) =>

@@ -44,6 +44,7 @@ public static class RoomServerHost
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
+        ServerLogs.KeepScopesOut(builder.Logging);
 
         services?.Invoke(builder.Services);
         builder.Services.TryAddSingleton(TimeProvider.System);

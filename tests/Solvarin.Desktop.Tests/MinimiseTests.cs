@@ -26,7 +26,7 @@ public sealed class MinimiseTests : IDisposable
             while (DateTime.UtcNow < until && window.Length == 0)
             {
                 Thread.Sleep(250);
-                window = Run(display, "xdotool", "search", "--name", "^Solvarin$").Split('\n')[0].Trim();
+                window = Run(display, "xdotool", "search", "--name", "^Solvarin( |$)").Split('\n')[0].Trim();
             }
             Assert.NotEqual("", window);
 

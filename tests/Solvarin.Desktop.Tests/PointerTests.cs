@@ -99,7 +99,7 @@ public sealed class PointerTests : IDisposable
         {
             using var x = new XDisplay(program.DisplayName!);
             var page = PageOnScreen.Find(x, program);
-            var window = WindowTools.Run(program.DisplayName!, "xdotool", "search", "--name", "^Solvarin$").Split('\n')[0].Trim();
+            var window = WindowTools.Run(program.DisplayName!, "xdotool", "search", "--name", "^Solvarin( |$)").Split('\n')[0].Trim();
             Assert.NotEqual("", window);
 
             // A request made before the manager has adopted the window is not checked against the minimum, so

@@ -65,8 +65,12 @@ public sealed class WindowSmokeTests : IDisposable
         using var program = DesktopProgram.StartWindow(dir);
         var save = Path.Combine(dir, "companion-v1", "companion.json");
         Assert.True(program.WaitForWindow(TimeSpan.FromSeconds(60)), program.OutputSoFar);
-        Thread.Sleep(500);
-        Assert.False(File.Exists(save));
+        using (var x = new XDisplay(program.DisplayName!))
+        {
+            // Home is on the screen: the game has started and run its frames, and nothing so far asked for a save.
+            PageOnScreen.Find(x, program);
+        }
+        Assert.False(File.Exists(save), program.OutputSoFar);
         program.Terminate();
         var (exit, output) = program.Wait(Timeout);
         Assert.True(exit == 0, output);

@@ -36,7 +36,7 @@ internal sealed class XDisplay : IDisposable
                 if (XFetchName(display, window, out var name) == 0 || name == IntPtr.Zero) continue;
                 var text = Marshal.PtrToStringUTF8(name);
                 XFree(name);
-                if (text != title) continue;
+                if (text != title && text?.StartsWith(title + " ", StringComparison.Ordinal) != true) continue; // the title carries the version
                 var attributes = new int[64]; // XWindowAttributes starts with x, y, width, height
                 XGetWindowAttributes(display, window, attributes);
                 XTranslateCoordinates(display, window, root, 0, 0, out var x, out var y, out _);

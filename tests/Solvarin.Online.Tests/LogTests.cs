@@ -23,12 +23,13 @@ public sealed class LogTests
             };
             server.Room = async socket =>
             {
+                await socket.Socket.ReceiveAsync(new byte[256], server.Stopping);
                 await socket.Send(body);
                 await socket.Send(new string('x', RoomConnection.MaximumMessageBytes + 1));
                 await socket.ReadUntilClosed();
             };
 
-            // The public constructor: bridges come from the loaded factory.
+            // The public constructor, on the system clock.
             using (var connection = new RoomConnection(server.BaseUrl))
             {
                 await Assert.ThrowsAsync<RoomFailure>(() => connection.CreateRoom());
@@ -39,8 +40,28 @@ public sealed class LogTests
                 Assert.Equal(body, text);
             }
 
-            using var bridge = new NativeBridge(() => new FakeTransport());
-            await Assert.ThrowsAsync<InvalidOperationException>(() => bridge.Invoke<int>(_ => throw new InvalidOperationException(code + name)));
+            // A bad snapshot is logged by its error type only.
+            using (var connection = new RoomConnection(server.BaseUrl))
+            {
+                server.Room = async socket =>
+                {
+                    await socket.Send("{\"type\":\"state\",\"phase\":\"playing\",\"players\":[{\"side\":1,\"name\":\"" + name + "\"}]}");
+                    await socket.ReadUntilClosed();
+                };
+                await connection.Connect(code, name);
+                await LoopbackServer.Until(() =>
+                {
+                    try
+                    {
+                        connection.TryReadMessage(out _);
+                        return false;
+                    }
+                    catch (RoomFailure)
+                    {
+                        return true;
+                    }
+                });
+            }
         }
         finally
         {
@@ -49,9 +70,8 @@ public sealed class LogTests
 
         string written = log.ToString();
         Assert.Contains("SolvarinTransport factory_ready", written);
-        Assert.Contains("SolvarinTransport bridge_ready", written);
         Assert.Contains("SolvarinTransport create_failed RoomFailure", written);
-        Assert.Contains("SolvarinTransport jni_call_failed InvalidOperationException", written);
+        Assert.Contains("SolvarinTransport message_invalid FormatException", written);
         Assert.DoesNotContain(code, written);
         Assert.DoesNotContain(name, written);
         Assert.DoesNotContain("黒潮", written);

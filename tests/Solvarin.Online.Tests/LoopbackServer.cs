@@ -106,6 +106,27 @@ internal sealed class LoopbackServer : IAsyncDisposable
         context.Response.StatusCode = 404;
     }
 
+    /// <summary>
+    /// Answers a room request with a hand-made upgrade (plus <paramref name="headers"/>) and hands
+    /// over the raw stream, for peers that write bytes no WebSocket library would.
+    /// </summary>
+    public static async Task<Stream> RawUpgrade(HttpContext context, params (string Name, string Value)[] headers)
+    {
+        string key = context.Request.Headers["Sec-WebSocket-Key"].ToString();
+        byte[] hash = System.Security.Cryptography.SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11"));
+        context.Response.Headers["Connection"] = "Upgrade";
+        context.Response.Headers["Upgrade"] = "websocket";
+        context.Response.Headers["Sec-WebSocket-Accept"] = Convert.ToBase64String(hash);
+        foreach ((string name, string value) in headers)
+        {
+            context.Response.Headers[name] = value;
+        }
+
+        Stream stream = await context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpUpgradeFeature>()!.UpgradeAsync();
+        await stream.FlushAsync();
+        return stream;
+    }
+
     /// <summary>Waits, bounded, until <paramref name="condition"/> holds.</summary>
     public static async Task Until(Func<bool> condition, double seconds = 10)
     {

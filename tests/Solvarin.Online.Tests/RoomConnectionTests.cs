@@ -65,8 +65,7 @@ public sealed class RoomConnectionTests
         using var nested = new TestClient(server.BaseUrl + "api//");
         await Assert.ThrowsAsync<RoomFailure>(() => nested.Connection.CreateRoom());
         Assert.Contains("POST /api/rooms", server.Paths);
-        client.AssertEveryBridgeEnds();
-        nested.AssertEveryBridgeEnds();
+        Assert.Empty(client.Sockets);
     }
 
     [Theory]
@@ -75,7 +74,8 @@ public sealed class RoomConnectionTests
     [InlineData(200, "{\"code\":\"ABCDEFGH\",\"x\":1}", "部屋の情報を確認できませんでした。")]
     [InlineData(503, "", "部屋の作成が混み合っています。少し待って試してください。")]
     [InlineData(429, "", "部屋の作成が混み合っています。少し待って試してください。")]
-    [InlineData(500, "{\"code\":\"ABCDEFGH\"}", "接続できませんでした。通信・コードを確認してください。満室や終了した部屋にも入れません。")]
+    [InlineData(500, "{\"code\":\"ABCDEFGH\"}", "部屋を作れませんでした。通信を確認してください。")]
+    [InlineData(404, "", "部屋を作れませんでした。通信を確認してください。")]
     public async Task CreateRoomFailuresCarryTheirPlayerMessage(int status, string body, string message)
     {
         await using LoopbackServer server = await LoopbackServer.Start();
@@ -95,12 +95,21 @@ public sealed class RoomConnectionTests
     {
         await using LoopbackServer server = await LoopbackServer.Start();
         server.CreateRoom = context => Task.Delay(Timeout.Infinite, server.Stopping);
-        using var client = new TestClient(server.BaseUrl, new RoomTimings { Create = TimeSpan.FromMilliseconds(500) });
-        var late = await Assert.ThrowsAsync<RoomFailure>(() => client.Connection.CreateRoom());
+        using var client = new TestClient(server.BaseUrl);
+        Task<string> creating = client.Connection.CreateRoom();
+        await LoopbackServer.Until(() => !server.Paths.IsEmpty);
+        client.Clock.Advance(TimeSpan.FromSeconds(14.9));
+        Assert.False(creating.IsCompleted);
+        client.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        var late = await Assert.ThrowsAsync<RoomFailure>(() => creating);
         Assert.Equal("部屋を作れませんでした。通信を確認してください。", late.Message);
+        Assert.Equal(RoomFailureReason.CreateFailed, client.Connection.ErrorReason);
 
-        using var caller = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
-        var stopped = await Assert.ThrowsAsync<RoomFailure>(() => client.Connection.CreateRoom(caller.Token));
+        using var caller = new CancellationTokenSource();
+        Task<string> abandoned = client.Connection.CreateRoom(caller.Token);
+        await LoopbackServer.Until(() => server.Paths.Count == 2);
+        caller.Cancel();
+        var stopped = await Assert.ThrowsAsync<RoomFailure>(() => abandoned);
         Assert.Equal("接続を中止しました。", stopped.Message);
         Assert.Equal("接続を中止しました。", client.Connection.Error);
     }
@@ -153,7 +162,7 @@ public sealed class RoomConnectionTests
         var error = await Assert.ThrowsAsync<ArgumentException>(() => client.Connection.Connect(code, "相棒"));
         Assert.Equal("code", error.ParamName);
         Assert.StartsWith("部屋コードは8文字で入力してください。", error.Message);
-        Assert.Empty(client.Bridges);
+        Assert.Empty(client.Sockets);
         Assert.Empty(server.Paths);
         Assert.Equal(before, client.Connection.Error);
     }
@@ -165,14 +174,14 @@ public sealed class RoomConnectionTests
         using var client = new TestClient(server.BaseUrl);
         ServerSocket first = await Joined(server, client, "ABCDEFGH");
         await first.Send("old");
-        await Task.Delay(200);
+        await LoopbackServer.Until(() => client.Sockets.First().Received.Count == 1);
 
         await client.Connection.Connect("HGFEDCBA", "相棒");
         await LoopbackServer.Until(() => server.Sockets.Count == 2);
         ServerSocket second = server.Sockets.Last();
         Assert.Equal("/rooms/HGFEDCBA", second.Path);
         await first.ClientClosed.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.True(client.Bridges.First().Join(TimeSpan.FromSeconds(10)));
+        await client.Sockets.First().Completion.WaitAsync(TimeSpan.FromSeconds(10));
 
         await second.Send("new");
         var texts = new List<string>();
@@ -214,10 +223,19 @@ public sealed class RoomConnectionTests
         await using LoopbackServer server = await LoopbackServer.Start();
         server.Room = socket => socket.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, server.Stopping);
         using var client = new TestClient(server.BaseUrl);
-        var failure = await Assert.ThrowsAsync<RoomFailure>(() => client.Connection.Connect("ABCDEFGH", "相棒"));
-        Assert.Equal(Closed, failure.Message);
+        try
+        {
+            await client.Connection.Connect("ABCDEFGH", "相棒");
+        }
+        catch (RoomFailure failure)
+        {
+            // The close may overtake the join text or follow it; either way the room ends as closed.
+            Assert.Equal(Closed, failure.Message);
+        }
+
+        await LoopbackServer.Until(() => !client.Connection.IsConnected);
         Assert.Equal(Closed, client.Connection.Error);
-        Assert.False(client.Connection.IsConnected);
+        Assert.Equal(RoomFailureReason.Closed, client.Connection.ErrorReason);
     }
 
     [Fact]
@@ -225,13 +243,18 @@ public sealed class RoomConnectionTests
     {
         await using LoopbackServer server = await LoopbackServer.Start();
         server.RefuseRoom = context => Task.Delay(Timeout.Infinite, server.Stopping);
-        using var client = new TestClient(server.BaseUrl, new RoomTimings { Join = TimeSpan.FromSeconds(1) });
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var failure = await Assert.ThrowsAsync<RoomFailure>(() => client.Connection.Connect("ABCDEFGH", "相棒"));
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 8);
+        using var client = new TestClient(server.BaseUrl);
+        Task joining = client.Connection.Connect("ABCDEFGH", "相棒");
+        await LoopbackServer.Until(() => !server.Paths.IsEmpty);
+        Assert.Equal(RoomConnectionState.Connecting, client.Connection.State);
+        client.Clock.Advance(TimeSpan.FromSeconds(14.9));
+        Assert.False(joining.IsCompleted);
+        client.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        var failure = await Assert.ThrowsAsync<RoomFailure>(() => joining);
         Assert.Equal(JoinFallback, failure.Message);
         Assert.Equal(JoinFallback, client.Connection.Error);
-        Assert.True(client.Bridges.Single().Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(RoomConnectionState.Failed, client.Connection.State);
+        client.AssertEverySocketEnds();
     }
 
     [Fact]
@@ -240,6 +263,7 @@ public sealed class RoomConnectionTests
         await using LoopbackServer server = await LoopbackServer.Start();
         server.Room = async socket =>
         {
+            await socket.Socket.ReceiveAsync(new byte[256], server.Stopping);
             for (int i = 1; i <= 129; i++)
             {
                 await socket.Send("t" + i);
@@ -275,9 +299,15 @@ public sealed class RoomConnectionTests
     public async Task HeartbeatPingsTheServer()
     {
         await using LoopbackServer server = await LoopbackServer.Start();
-        using var client = new TestClient(server.BaseUrl, new RoomTimings { Heartbeat = TimeSpan.FromMilliseconds(100) });
+        // A quiet server here; the silence limit is not what this test moves the clock for.
+        using var client = new TestClient(server.BaseUrl, timings => timings with { ReceiveSilence = TimeSpan.FromHours(1) });
         ServerSocket socket = await Joined(server, client);
-        await LoopbackServer.Until(() => socket.Texts.Count >= 3);
+        await LoopbackServer.Until(() => socket.Texts.Count == 1);
+        client.Clock.Advance(TimeSpan.FromSeconds(14.9));
+        Assert.Single(socket.Texts);
+        client.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        await LoopbackServer.Until(() => socket.Texts.Count == 2);
+        await client.AdvanceUntil(() => socket.Texts.Count >= 3, TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60));
         Assert.All(socket.Texts.Skip(1), text => Assert.Equal("{\"type\":\"ping\"}", text));
         Assert.True(client.Connection.IsConnected);
     }
@@ -289,16 +319,16 @@ public sealed class RoomConnectionTests
         var client = new TestClient(server.BaseUrl);
         ServerSocket socket = await Joined(server, client);
         await socket.Send("unread");
-        await Task.Delay(100);
+        await LoopbackServer.Until(() => client.Sockets.Single().Received.Count == 1);
 
         client.Connection.Dispose();
         client.Connection.Dispose();
         Assert.False(client.Connection.IsConnected);
         Assert.False(client.Connection.TryRead(out _));
         await socket.ClientClosed.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        client.AssertEveryBridgeEnds();
-        await Task.Delay(100);
+        client.AssertEverySocketEnds();
         Assert.Equal("", client.Connection.Error);
+        Assert.Equal(RoomConnectionState.Idle, client.Connection.State);
 
         var create = await Assert.ThrowsAsync<ObjectDisposedException>(() => client.Connection.CreateRoom());
         Assert.Equal("RoomConnection", create.ObjectName);
@@ -319,7 +349,7 @@ public sealed class RoomConnectionTests
         client.Connection.Dispose();
         await Assert.ThrowsAsync<RoomFailure>(() => joining);
         Assert.Equal("", client.Connection.Error);
-        client.AssertEveryBridgeEnds();
+        client.AssertEverySocketEnds();
     }
 
     [Fact]
@@ -335,31 +365,40 @@ public sealed class RoomConnectionTests
         Assert.False(client.Connection.IsConnected);
         Assert.False(client.Connection.TryRead(out _));
         Assert.Equal("", client.Connection.Error);
-        client.AssertEveryBridgeEnds();
+        client.AssertEverySocketEnds();
         await Assert.ThrowsAsync<RoomFailure>(() => client.Connection.SendOrder(1, 0, 1, 0.3f));
     }
 
     [Fact]
-    public async Task LeaveAgainstATransportThatNeverLeavesGivesUpAtItsDeadline()
+    public async Task LeaveAgainstAServerThatNeverAnswersTheCloseGivesUpAtItsDeadline()
     {
-        var transport = new FakeTransport { State = SolvarinRoomTransport.Open };
-        using var client = new TestClient("http://127.0.0.1:1/", new RoomTimings { Leave = TimeSpan.FromMilliseconds(500) }, () => transport);
-        await client.Connection.Connect("ABCDEFGH", "相棒");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        await client.Connection.Leave();
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.4, 8);
-        client.AssertEveryBridgeEnds();
-        Assert.Contains("leave", transport.Calls);
-        Assert.Equal(1, transport.Disposals);
+        await using LoopbackServer server = await LoopbackServer.Start();
+        server.Room = socket => Task.Delay(Timeout.Infinite, server.Stopping);
+        using var client = new TestClient(server.BaseUrl);
+        await Joined(server, client);
+        Task leaving = client.Connection.Leave();
+        client.Clock.Advance(TimeSpan.FromSeconds(2.9));
+        Assert.False(leaving.IsCompleted);
+        client.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        await leaving.WaitAsync(TimeSpan.FromSeconds(10));
+        client.AssertEverySocketEnds();
+        Assert.Equal("", client.Connection.Error);
     }
 
-    [Fact]
-    public async Task ATransportThatFailsWhileJoiningGivesItsReasonsMessage()
+    [Theory]
+    [InlineData(404)]
+    [InlineData(503)]
+    public async Task ARefusedUpgradeFailsTheJoinWithTheConnectMessage(int status)
     {
-        var transport = new FakeTransport { State = SolvarinRoomTransport.Failed, Reason = "busy" };
-        using var client = new TestClient("https://rooms.example/", transport: () => transport);
+        await using LoopbackServer server = await LoopbackServer.Start();
+        server.RefuseRoom = context =>
+        {
+            context.Response.StatusCode = status;
+            return Task.CompletedTask;
+        };
+        using var client = new TestClient(server.BaseUrl);
         var failure = await Assert.ThrowsAsync<RoomFailure>(() => client.Connection.Connect("ABCDEFGH", "相棒"));
-        Assert.Equal("部屋の作成が混み合っています。少し待って試してください。", failure.Message);
-        Assert.Equal(["connect"], transport.Calls);
+        Assert.Equal("接続できませんでした。通信・コードを確認してください。満室や終了した部屋にも入れません。", failure.Message);
+        Assert.Equal(RoomFailureReason.JoinFailed, client.Connection.ErrorReason);
     }
 }

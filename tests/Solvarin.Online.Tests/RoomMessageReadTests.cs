@@ -47,9 +47,22 @@ public sealed class RoomMessageReadTests
     [InlineData("null")]
     [InlineData("garbage")]
     [InlineData("{\"type\":\"ack\"")]
-    public void MalformedTextsAreErrors(string json)
+    [InlineData("{\"type\":\"state\",\"players\":[null]}")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void MalformedTextsAreErrorsWithThePlayersMessage(string? json)
     {
-        Assert.ThrowsAny<JsonException>(() => RoomMessage.Read(json));
+        var error = Assert.ThrowsAny<JsonException>(() => RoomMessage.Read(json));
+        Assert.Equal("対戦の情報を確認できませんでした。部屋に入り直してください。", error.Message);
+    }
+
+    [Fact]
+    public void EveryPlayerNameIsCleanedAsItIsRead()
+    {
+        string json = "{\"type\":\"state\",\"players\":[{\"side\":1,\"name\":\"" + new string('x', 5000) + "\"},"
+            + "{\"side\":2,\"name\":\"\\u202Ea\\u0000b\\u0007<c>\"},{\"side\":2}]}";
+        RoomMessage message = RoomMessage.Read(json);
+        Assert.Equal([new string('x', 12), "abc", "プレイヤー"], message.players!.Select(p => p.name));
     }
 
     [Fact]

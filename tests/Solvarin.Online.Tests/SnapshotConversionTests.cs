@@ -7,7 +7,7 @@ public sealed class SnapshotConversionTests
     private const string Invalid = "受信した盤面を確認できませんでした。";
 
     // A ring of n islands: 0 and 1 are the homes, 2 is a bloom island, the rest ordinary.
-    private static RoomMessage State(int n = 7, int fleets = 1)
+    internal static RoomMessage State(int n = 7, int fleets = 1)
     {
         var islands = new OnlineIsland[n];
         for (int i = 0; i < n; i++)

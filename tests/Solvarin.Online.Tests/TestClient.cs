@@ -1,42 +1,35 @@
 using System.Collections.Concurrent;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Solvarin.Online.Tests;
 
-/// <summary>A room client whose bridges are recorded, so a test can check that every bridge thread ends.</summary>
+/// <summary>
+/// A room client on a clock the test moves, whose sockets are recorded so a test can check that
+/// every socket's work ends.
+/// </summary>
 internal sealed class TestClient : IDisposable
 {
-    public TestClient(string baseUrl, RoomTimings? timings = null, Func<IRoomTransport>? transport = null)
+    public TestClient(string baseUrl, Func<RoomTimings, RoomTimings>? adjust = null)
     {
-        Connection = new RoomConnection(baseUrl, timings ?? RoomTimings.Standard, () =>
-        {
-            var bridge = new NativeBridge(transport ?? (() =>
-            {
-                var created = SolvarinRoomTransport.Create();
-                Transports.Enqueue(created);
-                return created;
-            }));
-            Bridges.Enqueue(bridge);
-            return bridge;
-        });
+        Timings = new RoomTimings { Time = Clock };
+        Timings = adjust?.Invoke(Timings) ?? Timings;
+        Connection = new RoomConnection(baseUrl, Timings, Sockets.Enqueue);
     }
+
+    public FakeTimeProvider Clock { get; } = new();
+
+    public RoomTimings Timings { get; }
 
     public RoomConnection Connection { get; }
 
-    public ConcurrentQueue<NativeBridge> Bridges { get; } = new();
+    public ConcurrentQueue<RoomSocket> Sockets { get; } = new();
 
-    public ConcurrentQueue<SolvarinRoomTransport> Transports { get; } = new();
-
-    public void AssertEveryBridgeEnds()
+    public void AssertEverySocketEnds()
     {
-        foreach (NativeBridge bridge in Bridges)
+        foreach (RoomSocket socket in Sockets)
         {
-            Assert.True(bridge.Join(TimeSpan.FromSeconds(10)), "A bridge thread was left running.");
-        }
-
-        // A bridge disposes its transport as it ends; the transport's network work must end too.
-        foreach (SolvarinRoomTransport transport in Transports)
-        {
-            Assert.True(transport.Completion.Wait(TimeSpan.FromSeconds(10)), "Transport work was left running.");
+            Assert.True(socket.Ended.Wait(TimeSpan.FromSeconds(10)), "A room socket was left open.");
+            Assert.True(socket.Completion.Wait(TimeSpan.FromSeconds(10)), "Room socket work was left running.");
         }
     }
 
@@ -51,9 +44,26 @@ internal sealed class TestClient : IDisposable
         return texts;
     }
 
+    /// <summary>Moves the clock in steps until <paramref name="condition"/> holds; answers the time moved.</summary>
+    public async Task<TimeSpan> AdvanceUntil(Func<bool> condition, TimeSpan step, TimeSpan most)
+    {
+        TimeSpan moved = TimeSpan.Zero;
+        while (!condition())
+        {
+            Assert.True(moved < most, "The condition did not hold within " + most + " of moved time.");
+            Clock.Advance(step);
+            moved += step;
+
+            // Let the work the clock released run before looking again.
+            await LoopbackServer.Until(condition, 0.05).ContinueWith(_ => { });
+        }
+
+        return moved;
+    }
+
     public void Dispose()
     {
         Connection.Dispose();
-        AssertEveryBridgeEnds();
+        AssertEverySocketEnds();
     }
 }

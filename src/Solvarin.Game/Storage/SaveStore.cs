@@ -32,12 +32,18 @@ public sealed partial class SaveStore
     // Held for the whole of every Load and Save of this store.
     private readonly Lock storageLock = new();
     private readonly string? dataDirectory;
+    private readonly Action<string> log;
     private volatile string warning = "";
     private volatile StorePaths? paths;
 
     /// <summary>A store in <paramref name="dataDirectory"/>; none means $SOLVARIN_DATA_DIR, else the user's
-    /// local application data folder (read when the store is first used).</summary>
-    public SaveStore(string? dataDirectory = null) => this.dataDirectory = dataDirectory;
+    /// local application data folder (read when the store is first used). Its log lines go to
+    /// <paramref name="log"/>, standard error when none is given.</summary>
+    public SaveStore(string? dataDirectory = null, Action<string>? log = null)
+    {
+        this.dataDirectory = dataDirectory;
+        this.log = log ?? StandardError;
+    }
 
     public enum RecordState
     {
@@ -72,10 +78,10 @@ public sealed partial class SaveStore
                 var metDamaged = false;
                 foreach (var (path, isBackup) in new[] { (file, false), (file + BackupSuffix, true) })
                 {
-                    switch (ReadRecord(path, out var data))
+                    switch (ReadRecord(path, out var data, log))
                     {
                         case RecordState.Invalid:
-                            PreserveRecoveryCopy(path);
+                            PreserveRecoveryCopy(path, log);
                             metDamaged = true;
                             break;
                         case RecordState.NewerVersion:
@@ -91,7 +97,7 @@ public sealed partial class SaveStore
             }
             catch (Exception error)
             {
-                Log("Save recovery: " + error.Message);
+                log("Save recovery: " + error.Message);
                 warning = UnreadableWarning;
             }
 
@@ -111,15 +117,15 @@ public sealed partial class SaveStore
                 if (!Valid(data))
                 {
                     warning = InvalidRecordWarning;
-                    Log("Companion save refused: the record in memory fails its own validation; the files on disk are kept");
+                    log("Companion save refused: the record in memory fails its own validation; the files on disk are kept");
                     return false;
                 }
 
                 var file = FilePath;
                 var backup = file + BackupSuffix;
                 var pending = file + PendingSuffix;
-                var fileState = ReadRecord(file, out _);
-                var backupState = ReadRecord(backup, out _);
+                var fileState = ReadRecord(file, out _, log);
+                var backupState = ReadRecord(backup, out _, log);
                 if (fileState == RecordState.NewerVersion || backupState == RecordState.NewerVersion)
                 {
                     warning = NewerVersionWarning;
@@ -141,7 +147,7 @@ public sealed partial class SaveStore
                     if (fileState == RecordState.Valid)
                     {
                         // The backup is a copy, never the save moved aside, so the save is never missing.
-                        if (backupState == RecordState.Invalid && !PreserveRecoveryCopy(backup))
+                        if (backupState == RecordState.Invalid && !PreserveRecoveryCopy(backup, log))
                         {
                             throw new IOException("Refusing to replace damaged backup without preserving recovery evidence");
                         }
@@ -151,7 +157,7 @@ public sealed partial class SaveStore
                     }
                     else if (fileState == RecordState.Invalid)
                     {
-                        if (!PreserveRecoveryCopy(file))
+                        if (!PreserveRecoveryCopy(file, log))
                         {
                             throw new IOException("Refusing to replace damaged save without preserving recovery evidence");
                         }
@@ -168,14 +174,17 @@ public sealed partial class SaveStore
             catch (Exception error)
             {
                 warning = SaveFailedWarning;
-                Log("Companion save failed: " + error);
+                log("Companion save failed: " + error);
                 return false;
             }
         }
     }
 
     /// <summary>Reads and checks one file; a valid record comes back upgraded to the current layout.</summary>
-    public static RecordState ReadRecord(string path, out PlayerSave? data)
+    public static RecordState ReadRecord(string path, out PlayerSave? data) => ReadRecord(path, out data, StandardError);
+
+    /// <summary>As <see cref="ReadRecord(string, out PlayerSave?)"/>, logging to <paramref name="log"/>.</summary>
+    public static RecordState ReadRecord(string path, out PlayerSave? data, Action<string> log)
     {
         data = null;
         try
@@ -188,7 +197,7 @@ public sealed partial class SaveStore
             var bytes = ReadAtMost(path, MaximumSaveBytes);
             if (bytes is null)
             {
-                Log($"Save recovery: {path} is larger than {MaximumSaveBytes} bytes.");
+                log($"Save recovery: {path} is larger than {MaximumSaveBytes} bytes.");
                 return RecordState.Invalid;
             }
 
@@ -211,18 +220,21 @@ public sealed partial class SaveStore
                 return RecordState.Valid;
             }
 
-            Log($"Save recovery: {path} does not hold a valid record.");
+            log($"Save recovery: {path} does not hold a valid record.");
             return RecordState.Invalid;
         }
         catch (Exception error)
         {
-            Log("Save recovery: " + error.Message);
+            log("Save recovery: " + error.Message);
             return RecordState.Invalid;
         }
     }
 
     /// <summary>Copies a file that could not be read to a new recovery name, never overwriting anything.</summary>
-    public static bool PreserveRecoveryCopy(string path)
+    public static bool PreserveRecoveryCopy(string path) => PreserveRecoveryCopy(path, StandardError);
+
+    /// <summary>As <see cref="PreserveRecoveryCopy(string)"/>, logging to <paramref name="log"/>.</summary>
+    public static bool PreserveRecoveryCopy(string path, Action<string> log)
     {
         try
         {
@@ -241,7 +253,7 @@ public sealed partial class SaveStore
         }
         catch (Exception error)
         {
-            Log("Could not copy recovery evidence: " + error.Message);
+            log("Could not copy recovery evidence: " + error.Message);
             return false;
         }
     }
@@ -279,7 +291,7 @@ public sealed partial class SaveStore
 
     private void Reached(string step) => AfterSaveStep?.Invoke(step);
 
-    private static void Log(string line) => Console.Error.WriteLine(line);
+    private static void StandardError(string line) => Console.Error.WriteLine(line);
 
     private StorePaths ResolvePaths()
     {

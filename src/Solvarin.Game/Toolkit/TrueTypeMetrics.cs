@@ -4,7 +4,7 @@ namespace Solvarin.Game;
 
 /// <summary>
 /// Reads what layout needs from a TrueType/OpenType file: the character map, horizontal advances and
-/// the line metrics (hhea). Single fonts only, not collections.
+/// the line metrics (hhea). Of a collection (.ttc) it reads the first face with Japanese text, or else the first.
 /// </summary>
 public sealed class TrueTypeMetrics : IFontMetrics
 {
@@ -49,6 +49,11 @@ public sealed class TrueTypeMetrics : IFontMetrics
     /// <summary>Parses font file data; throws <see cref="InvalidDataException"/> for anything it cannot read.</summary>
     public static TrueTypeMetrics Parse(byte[] data)
     {
+        return FontCollection.IsCollection(data) ? FromCollection(data) : ParseSingle(data);
+    }
+
+    private static TrueTypeMetrics ParseSingle(byte[] data)
+    {
         if (data.Length < 12) throw new InvalidDataException("Not a font file.");
         var version = BinaryPrimitives.ReadUInt32BigEndian(data);
         if (version != 0x00010000 && version != 0x4F54544F && version != 0x74727565) throw new InvalidDataException("Not a single TrueType or OpenType font.");
@@ -62,7 +67,26 @@ public sealed class TrueTypeMetrics : IFontMetrics
         }
     }
 
-    /// <summary>The raw file, for the host's rasteriser.</summary>
+    private static TrueTypeMetrics FromCollection(byte[] data)
+    {
+        TrueTypeMetrics? first = null;
+        foreach (var face in FontCollection.Faces(data))
+        {
+            var metrics = ParseSingle(face);
+            try
+            {
+                if (metrics.HasGlyph('あ') && metrics.HasGlyph('漢')) return metrics;
+            }
+            catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+            {
+                throw new InvalidDataException("The font collection is damaged.", e);
+            }
+            first ??= metrics;
+        }
+        return first ?? throw new InvalidDataException("The font collection has no faces.");
+    }
+
+    /// <summary>The raw file (for a collection, its chosen face alone), for the host's rasteriser.</summary>
     public byte[] Data => data;
 
     public float Ascent { get; }

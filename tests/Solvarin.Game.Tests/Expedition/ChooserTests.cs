@@ -26,12 +26,23 @@ public class ChooserTests
 
     private static FlowArt Preview(HeadlessHost host) => Assert.Single(host.Boards());
 
+    // The sea the chooser's title shows ("第 1,234 海  ·  name") and the frontier its header shows ("到達  第 42 海").
+    private static int ShownSea(HeadlessHost host) => SeaNumber(host, @"^第 ([0-9,]+) 海  ·  ");
+
+    private static int ShownFrontier(HeadlessHost host) => SeaNumber(host, @"^到達  第 ([0-9,]+) 海$");
+
+    private static int SeaNumber(HeadlessHost host, string pattern)
+    {
+        var shown = host.Texts().Select(t => System.Text.RegularExpressions.Regex.Match(t, pattern)).Single(m => m.Success);
+        return int.Parse(shown.Groups[1].Value.Replace(",", "", StringComparison.Ordinal), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     [Fact]
     public void WithNothingClearedOnlySeaOneIsOffered()
     {
         var host = Chooser(cleared: 0);
         Assert.Equal("expedition", host.Game.CurrentScreen);
-        Assert.Equal(1, host.Game.ExpeditionSelected);
+        Assert.Equal(1, ShownSea(host));
         Assert.True(host.Shows("到達  第 1 海"));
         Assert.True(host.Shows("クリア  0 海"));
         Assert.True(host.Shows("海への挑戦  0 勝 / 0 戦"));
@@ -45,37 +56,37 @@ public class ChooserTests
 
         host.Click(Next);
         host.Click(Previous);
-        Assert.Equal(1, host.Game.ExpeditionSelected);
+        Assert.Equal(1, ShownSea(host));
     }
 
     [Fact]
     public void AfterSeaFortyOneTheChooserOpensOnFortyTwoAndWalksDownToOne()
     {
         var host = Chooser(cleared: 41, wins: 45, attempts: 60);
-        Assert.Equal(42, host.Game.ExpeditionSelected);
+        Assert.Equal(42, ShownSea(host));
         Assert.True(host.Shows("海への挑戦  45 勝 / 60 戦"));
         Assert.False(host.FindButton(Next)!.Interactable);
 
         host.Click(Previous);
-        Assert.Equal(41, host.Game.ExpeditionSelected);
+        Assert.Equal(41, ShownSea(host));
         var latest = host.FindButton(Latest(42))!;
         Assert.Equal(Palette.Panel, latest.Color); // the frontier is no longer the sea shown
         Assert.True(host.FindButton(Next)!.Interactable);
 
         for (var i = 0; i < 45; i++) host.Click(Previous);
-        Assert.Equal(1, host.Game.ExpeditionSelected);
+        Assert.Equal(1, ShownSea(host));
         Assert.False(host.FindButton(Previous)!.Interactable);
         Assert.True(host.Shows("第 1 海  ·  環礁の包囲路"));
 
         host.Click(Latest(42));
-        Assert.Equal(42, host.Game.ExpeditionSelected);
+        Assert.Equal(42, ShownSea(host));
     }
 
     [Fact]
     public void WithEverySeaClearedTheFrontierStaysAtTheLastSea()
     {
         var host = Chooser(cleared: Expedition.MaximumLevel, wins: Expedition.MaximumLevel, attempts: Expedition.MaximumLevel);
-        Assert.Equal(Expedition.MaximumLevel, host.Game.ExpeditionSelected);
+        Assert.Equal(Expedition.MaximumLevel, ShownSea(host));
         Assert.True(host.Shows("到達  第 1,000,000 海"));
         Assert.True(host.Shows("クリア  1,000,000 海"));
         Assert.True(host.Shows("第 1,000,000 海  ·  枝分かれの珊瑚"));
@@ -92,10 +103,10 @@ public class ChooserTests
     public void ARecordOutsideTheExpeditionStillGivesAValidSea(int cleared, int frontier)
     {
         var host = Chooser(cleared);
-        Assert.Equal(frontier, host.Game.ExpeditionFrontier);
-        Assert.Equal(frontier, host.Game.ExpeditionSelected);
+        Assert.Equal(frontier, ShownFrontier(host));
+        Assert.Equal(frontier, ShownSea(host));
         host.Click(Next);
-        Assert.Equal(frontier, host.Game.ExpeditionSelected);
+        Assert.Equal(frontier, ShownSea(host));
     }
 
     [Fact]
@@ -134,7 +145,7 @@ public class ChooserTests
         host.ClickAt(preview.LocalToScreen(preview.Position(preview.World.Islands[0])));
         Assert.False(pressed);
         Assert.Equal("expedition", host.Game.CurrentScreen);
-        Assert.Equal(4, host.Game.ExpeditionSelected);
+        Assert.Equal(4, ShownSea(host));
     }
 
     [Fact]
@@ -150,18 +161,18 @@ public class ChooserTests
     {
         var host = Chooser(cleared: 9);
         host.Key(EditKey.Right);
-        Assert.Equal(10, host.Game.ExpeditionSelected);
+        Assert.Equal(10, ShownSea(host));
         host.Key(EditKey.Left);
         host.Key(EditKey.Left);
-        Assert.Equal(8, host.Game.ExpeditionSelected);
+        Assert.Equal(8, ShownSea(host));
         host.Key(EditKey.Home);
-        Assert.Equal(1, host.Game.ExpeditionSelected);
+        Assert.Equal(1, ShownSea(host));
         host.Key(EditKey.Left);
-        Assert.Equal(1, host.Game.ExpeditionSelected);
+        Assert.Equal(1, ShownSea(host));
         host.Key(EditKey.End);
-        Assert.Equal(10, host.Game.ExpeditionSelected);
+        Assert.Equal(10, ShownSea(host));
         host.Key(EditKey.Right);
-        Assert.Equal(10, host.Game.ExpeditionSelected);
+        Assert.Equal(10, ShownSea(host));
         Assert.True(host.Shows("第 10 海  ·  枝分かれの珊瑚"));
     }
 
@@ -176,10 +187,10 @@ public class ChooserTests
     {
         var host = Chooser(cleared: 41);
         host.Type(typed);
-        Assert.Equal(42, host.Game.ExpeditionSelected); // nothing moves before Enter
+        Assert.Equal(42, ShownSea(host)); // nothing moves before Enter
         host.Key(EditKey.Enter);
-        Assert.Equal(expected, host.Game.ExpeditionSelected);
-        Assert.Equal("", host.Game.ExpeditionEntry);
+        Assert.Equal(expected, ShownSea(host));
+        Assert.DoesNotContain(host.Texts(), t => t.Contains("Enterで移動", StringComparison.Ordinal)); // the entry is gone
     }
 
     [Fact]
@@ -187,9 +198,9 @@ public class ChooserTests
     {
         var host = Chooser(cleared: 41);
         host.Key(EditKey.Enter);
-        Assert.Equal(42, host.Game.ExpeditionSelected);
+        Assert.Equal(42, ShownSea(host));
         host.Type("0");
-        Assert.Equal("", host.Game.ExpeditionEntry);
+        Assert.DoesNotContain(host.Texts(), t => t.Contains("Enterで移動", StringComparison.Ordinal)); // the entry is gone
         host.Type("135");
         Assert.True(host.Shows("第 135 海へ  ·  Enterで移動（最大 第 42 海）"));
         host.Key(EditKey.Backspace);
@@ -198,7 +209,7 @@ public class ChooserTests
         host.Key(EditKey.Backspace);
         Assert.True(host.Shows("共闘でもAI単独でも、勝てば次の海が開きます。"));
         host.Key(EditKey.Enter);
-        Assert.Equal(42, host.Game.ExpeditionSelected);
+        Assert.Equal(42, ShownSea(host));
     }
 
     [Fact]
@@ -248,8 +259,7 @@ public class ChooserTests
         Assert.True(host.Click(label));
         Assert.Equal("battle", host.Game.CurrentScreen);
         Assert.Equal(30, host.Game.World!.ExpeditionLevel);
-        Assert.Equal(teaching, host.Game.Battle!.practice);
-        Assert.Equal(teaming, host.Game.Battle!.cooperative);
+        Assert.NotNull(host.TextStartingWith(StatusLine(teaching, teaming)));
     }
 
     [Theory]
@@ -263,9 +273,12 @@ public class ChooserTests
         Assert.True(host.Game.Open(what));
         Assert.Equal("battle", host.Game.CurrentScreen);
         Assert.Equal(level, host.Game.World!.ExpeditionLevel);
-        Assert.Equal(teaming, host.Game.Battle!.cooperative);
-        Assert.False(host.Game.Battle!.practice);
+        Assert.NotNull(host.TextStartingWith(StatusLine(teaching: false, teaming)));
     }
+
+    // How the battle's status line begins for each kind of battle.
+    static string StatusLine(bool teaching, bool teaming) =>
+        teaming ? "共闘  /  " : teaching ? "教えて育てる  /  時間は停止中" : "AIの腕試し  /  相棒が指揮中";
 
     [Fact]
     public void HomeAndTheSeaResultLeadToTheChooser()
@@ -273,12 +286,12 @@ public class ChooserTests
         var host = new HeadlessHost(save: new PlayerSave { ExpeditionCleared = 6, ExpeditionWins = 6, ExpeditionAttempts = 6 });
         Assert.True(host.Click("果てなき海  →"));
         Assert.Equal("expedition", host.Game.CurrentScreen);
-        Assert.Equal(7, host.Game.ExpeditionSelected);
+        Assert.Equal(7, ShownSea(host));
 
         Assert.True(host.Game.Open("sea-result:3"));
         Assert.NotEqual("battle", host.Game.CurrentScreen);
         Assert.True(host.Click("海を選ぶ"));
         Assert.Equal("expedition", host.Game.CurrentScreen);
-        Assert.Equal(host.Game.ExpeditionFrontier, host.Game.ExpeditionSelected);
+        Assert.Equal(ShownFrontier(host), ShownSea(host));
     }
 }

@@ -89,8 +89,11 @@ public class ScreenMachineryTests
         game.StartChapter(0, teaching: false);
 
         Assert.NotSame(first, game.Battle);
-        Assert.Equal((1f, -1, 0f), (game.Battle!.speed, game.Battle.selected, game.World!.Time));
+        Assert.Equal(0f, game.World!.Time);
         Assert.True(host.Shows("1×"));
+        Assert.Equal(-1, host.MatchBoard()!.Selected);
+        Assert.NotNull(host.TextStartingWith("あなたの島 ")); // the control line shows no island's split
+        Assert.Null(host.TextStartingWith("送り出す "));
     }
 
     private sealed class Probe(FlowGame game, List<string> calls) : Screen(game)

@@ -13,7 +13,7 @@ public class ShellTests
         var game = host.Game;
         Assert.Equal("home", game.CurrentScreen);
         Assert.Equal(60, host.TargetFrameRate);
-        Assert.Equal(5, game.Save.Arena); // clamped
+        Assert.True(host.Shows("CHAPTER 06  /  " + FlowGame.ArenaNames[5])); // clamped to the last chapter
         Assert.False(game.Sound.Enabled);
         Assert.True(host.Shows("SOLVARIN"));
         Assert.True(host.Drawn.Triangles > 0); // the mascot
@@ -35,7 +35,7 @@ public class ShellTests
         Assert.Equal("journey", game.CurrentScreen);
         Assert.True(first.Destroyed);
         Assert.False(label.Exists());
-        Assert.Null(game.Dialog);
+        Assert.False(host.Shows("設定"));
         Assert.Null(game.Screen!.Mascot);
         Assert.Equal(revision + 1, game.practiceRevision);
         var page = game.Page!;
@@ -99,16 +99,19 @@ public class ShellTests
     {
         var host = new HeadlessHost();
         var game = host.Game;
+        game.StartChapter(0, teaching: false); // the battle's lesson line shows toasts
         game.Persist();
         Assert.Equal(1, host.Saves.Saves);
-        Assert.False(game.ToastActive);
+        host.Frame();
+        Assert.False(host.Shows(MemorySaveBackend.FailureWarning));
         host.Saves.Fail = true;
         game.Persist();
-        Assert.Equal(MemorySaveBackend.FailureWarning, game.transient);
-        host.Advance(7.9f);
-        Assert.True(game.ToastActive);
-        host.Advance(0.2f);
-        Assert.False(game.ToastActive);
+        host.Frame();
+        Assert.True(host.Shows(MemorySaveBackend.FailureWarning));
+        host.Advance(7.8f);
+        Assert.True(host.Shows(MemorySaveBackend.FailureWarning));
+        host.Advance(0.3f);
+        Assert.False(host.Shows(MemorySaveBackend.FailureWarning));
     }
 
     [Fact]
@@ -118,19 +121,24 @@ public class ShellTests
         var game = host.Game;
         game.StartChapter(0, teaching: false); // running
         host.PressBack();
-        Assert.Equal("少し、ひと休み。", game.Dialog!.Descendants().OfType<UiText>().Select(t => t.Value).FirstOrDefault(v => v.Length > 0));
-        Assert.True(game.Paused); // the pause menu stops time
+        Assert.True(host.Shows("少し、ひと休み。"));
+        var at = game.World!.Time;
+        host.Frames(10);
+        Assert.Equal(at, game.World.Time); // the pause menu stops time
         host.PressBack();
-        Assert.Null(game.Dialog);
-        Assert.False(game.Paused);
+        Assert.False(host.Shows("少し、ひと休み。"));
+        host.Frames(10);
+        Assert.True(game.World.Time > at);
         Assert.Equal("battle", game.CurrentScreen);
 
         game.StartChapter(0, teaching: true); // a teaching battle waits for the first order
         host.PressBack();
-        Assert.NotNull(game.Dialog);
+        Assert.True(host.Shows("少し、ひと休み。"));
         host.PressBack();
-        Assert.Null(game.Dialog);
-        Assert.True(game.Paused);
+        Assert.False(host.Shows("少し、ひと休み。"));
+        Assert.True(host.Shows("教えて育てる  /  時間は停止中"));
+        host.Frames(10);
+        Assert.Equal(0f, game.World!.Time);
     }
 
     [Fact]
@@ -165,9 +173,9 @@ public class ShellTests
         host.PressBack();
         Assert.False(field.IsKeyboardOpen);
         Assert.Equal("ミナ", field.Text);
-        Assert.NotNull(game.Dialog);
+        Assert.True(host.Shows("相棒の名前"));
         host.PressBack();
-        Assert.Null(game.Dialog);
+        Assert.False(host.Shows("相棒の名前"));
         Assert.True(field.Destroyed);
     }
 
@@ -183,7 +191,7 @@ public class ShellTests
         field.OpenKeyboard();
         host.Type("ミナ");
         host.PressBack();
-        Assert.Null(game.Dialog);
+        Assert.False(host.Shows("相棒の名前"));
         Assert.True(field.Destroyed);
         Assert.Equal("home", game.CurrentScreen);
     }

@@ -258,6 +258,21 @@ public sealed class HeadlessHost : IPlatform
 
     public bool Shows(string value) => TextElements(value).Count > 0;
 
+    /// <summary>The full value of the first visible text that starts with <paramref name="prefix"/>, or null.</summary>
+    public string? TextStartingWith(string prefix) => Game.Canvas.Root.Descendants()
+        .OfType<UiText>()
+        .Where(t => t.ActiveInHierarchy && t.Value.StartsWith(prefix, StringComparison.Ordinal))
+        .Select(t => t.Value)
+        .FirstOrDefault();
+
+    /// <summary>The visible text field (the rename dialog's, the lobby's code), topmost first, or null.</summary>
+    public FlowNameInput? TextField() => Game.Canvas.Root.Descendants()
+        .OfType<FlowNameInput>()
+        .LastOrDefault(f => f.ActiveInHierarchy);
+
+    /// <summary>The visible board that shows a match (not a mascot), or null.</summary>
+    public FlowArt? MatchBoard() => Boards().LastOrDefault(a => a.World is not null);
+
     /// <summary>The visible boards (and mascots) on screen.</summary>
     public IReadOnlyList<FlowArt> Boards() => Game.Canvas.Root.Descendants()
         .OfType<FlowArt>()

@@ -9,6 +9,8 @@ public sealed class BattleInputTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
+    const string FirstTouch = "① 下のミント色の島から、白い島へ。\n線でつながった島に兵を送れます。";
+
     // Chapter 1's sea: the player's home 0 is joined to 2, 3 and 4; 5 and 6 are not its neighbours.
     void Teaching()
     {
@@ -22,13 +24,13 @@ public sealed class BattleInputTests : IDisposable
         Assert.Equal(0, world.Fleets[0].From);
         Assert.Equal(2, world.Fleets[0].To);
         Assert.Equal(troopsBefore * 0.55f, world.Fleets[0].Amount, 3);
-        Assert.Equal(1, h.Game.Save.Brain!.Lessons);
         var saved = h.SavedRecord();
         Assert.Equal(1, saved.Brain!.Lessons);
         Assert.True(saved.Introduced);
-        Assert.Equal(h.Game.Battle!.lastMemory!.Label, saved.LastLesson);
+        var lesson = Assert.Single(saved.Brain.Memories);
+        Assert.Equal(lesson.Label, saved.LastLesson);
+        Assert.True(h.ShowsText(FlowGame.LessonDecisionText(lesson))); // the lesson's toast
         Assert.True(h.ShowsLessonRunning());
-        Assert.False(h.Game.Battle!.firstTouch);
 
         for (int i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
             h.Frame(1f / 60f);
@@ -37,6 +39,10 @@ public sealed class BattleInputTests : IDisposable
         Assert.Equal(120, (int)MathF.Round(world.Time / Match.StepSeconds));
         h.Frames(60);
         Assert.Equal(120, (int)MathF.Round(world.Time / Match.StepSeconds));
+        // Once the toast is gone the lesson stays on the card; the first-touch hint does not come back.
+        h.Host.Advance(7f);
+        Assert.True(h.ShowsText(FlowGame.LessonDecisionText(lesson)));
+        Assert.False(h.ShowsText(FirstTouch));
     }
 
     [Fact]
@@ -56,7 +62,8 @@ public sealed class BattleInputTests : IDisposable
         var world = h.Game.World!;
         float troops = world.Islands[0].Troops;
         h.TapIsland(0);
-        Assert.Equal(0, h.Game.Battle!.selected);
+        Assert.Equal(0, h.RingedIsland);
+        Assert.True(h.ControlLineShowsASplit);
         Assert.True(h.ShowsText("時間は停止中。光る道でつながった島へ。"));
         Assert.Empty(world.Fleets);
         h.TapIsland(2);
@@ -67,13 +74,14 @@ public sealed class BattleInputTests : IDisposable
     public void FourSecondsButtonRunsTheMatchAndClearsTheFirstTouch()
     {
         Teaching();
-        Assert.True(h.Game.Battle!.firstTouch);
+        Assert.True(h.ShowsText(FirstTouch));
         h.Click("4秒進む");
-        Assert.False(h.Game.Battle!.firstTouch);
+        Assert.False(h.ShowsText(FirstTouch));
         for (int i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
             h.Frame(1f / 60f);
         Assert.Equal(120, (int)MathF.Round(h.Game.World!.Time / Match.StepSeconds));
-        Assert.Equal(0, h.Game.Save.Brain!.Lessons);
+        Assert.False(h.ShowsText(FirstTouch));
+        Assert.Equal(0, h.SavedRecordOrNull()?.Brain?.Lessons ?? 0);
     }
 
     // Runs that start where the clock's float rounding once made them a step too long.
@@ -128,9 +136,10 @@ public sealed class BattleInputTests : IDisposable
             world.Islands[0].Owner = Side.Enemy;
         h.TapIsland(target);
         Assert.True(h.ShowsText(toast));
-        Assert.Equal(0, h.Game.Battle!.selected);
+        Assert.Equal(0, h.RingedIsland);
+        Assert.True(h.ControlLineShowsASplit);
         Assert.Equal(fleets, world.Fleets.Count);
-        Assert.Equal(0, h.Game.Save.Brain!.Lessons);
+        Assert.Equal(0, h.SavedRecordOrNull()?.Brain?.Lessons ?? 0);
         Assert.Null(h.SavedRecordOrNull()?.Brain?.Memories.FirstOrDefault());
     }
 
@@ -150,10 +159,11 @@ public sealed class BattleInputTests : IDisposable
         Teaching();
         h.TapIsland(0);
         h.TapIsland(0);
-        Assert.Equal(0, h.Game.Battle!.selected);
+        Assert.Equal(0, h.RingedIsland);
+        Assert.True(h.ControlLineShowsASplit);
         h.TapBoard(new System.Numerics.Vector2(4, 4));
-        Assert.Equal(-1, h.Game.Battle!.selected);
-        Assert.Equal(-1, h.Game.Battle!.View.Art!.Selected);
+        Assert.Equal(-1, h.RingedIsland);
+        Assert.False(h.ControlLineShowsASplit);
     }
 
     [Fact]
@@ -164,7 +174,8 @@ public sealed class BattleInputTests : IDisposable
         int fleets = h.Game.World!.Fleets.Count;
         h.TapIsland(0);
         Assert.True(h.ShowsText("「一手教える」で時間を止められます。"));
-        Assert.Equal(-1, h.Game.Battle!.selected);
+        Assert.Equal(-1, h.RingedIsland);
+        Assert.False(h.ControlLineShowsASplit);
         Assert.Equal(fleets, h.Game.World.Fleets.Count);
     }
 
@@ -180,7 +191,6 @@ public sealed class BattleInputTests : IDisposable
         Assert.True(h.ShowsText("時間を止めました。相棒に一手、見せてあげよう。"));
 
         h.Click("覚えたAIに任せる  →");
-        Assert.True(h.Game.Battle!.autonomous);
         Assert.True(h.ShowsText("教えて育てる  /  相棒が指揮中"));
         h.Game.PlayToEnd();
         Assert.Equal("result", h.Game.CurrentScreen);
@@ -197,7 +207,7 @@ public sealed class BattleInputTests : IDisposable
         Teaching();
         h.Click("待つと教える");
         Assert.True(h.ShowsText("まず、待たせたい自分の島をタップしよう。"));
-        Assert.Equal(0, h.Game.Save.Brain!.Lessons);
+        Assert.Null(h.SavedRecordOrNull());
     }
 
     [Fact]
@@ -211,7 +221,10 @@ public sealed class BattleInputTests : IDisposable
         Assert.Equal(1, h.SavedRecord().Brain!.Lessons);
         Assert.True(h.SavedRecord().Brain!.Memories[0].Hold);
         Assert.True(h.ShowsLessonRunning());
-        Assert.Equal(4f, h.Game.Battle!.teachingUntil, 3);
+        for (int i = 0; i < 2000 && !h.ShowsTimeStopped(); i++)
+            h.Frame(1f / 60f);
+        Assert.Equal(120, (int)MathF.Round(world.Time / Match.StepSeconds)); // the lesson's four seconds
+        Assert.DoesNotContain(world.Fleets, f => f.Owner == Side.Player);
     }
 
     [Fact]
@@ -225,12 +238,15 @@ public sealed class BattleInputTests : IDisposable
         float before = world.Time;
         int fleets = world.Fleets.Count;
         h.DragBoard(0, target.Id);
-        Assert.False(h.Game.Battle!.paused);
         Assert.True(world.Time > before);
         var mine = world.Fleets.Skip(fleets).Single(f => f.From == 0 && f.To == target.Id);
         Assert.False(h.Game.IsCoopCompanionFleet(mine));
-        Assert.Equal(-1, h.Game.Battle!.selected);
+        Assert.Equal(-1, h.RingedIsland);
+        Assert.False(h.ControlLineShowsASplit);
         Assert.Equal(1, h.SavedRecord().Brain!.Lessons);
-        Assert.False(h.Game.Battle!.practice);
+        // Still the co-op battle, not a teaching one: its status line, and its own words for an island just sent from.
+        Assert.True(h.ShowsText("共闘  /  あなた ＋ " + h.SavedRecord().Brain!.Name));
+        h.DragBoard(0, target.Id);
+        Assert.True(h.ShowsText("この島は出撃直後。少し待って、次の指示を。"));
     }
 }

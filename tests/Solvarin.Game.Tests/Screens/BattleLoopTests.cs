@@ -1,3 +1,4 @@
+using System.Globalization;
 using Solvarin.Core;
 using Solvarin.Game.Tests.Storage;
 
@@ -50,10 +51,12 @@ public sealed class BattleLoopTests : IDisposable
     {
         h.Click("相棒に、最初の一手を   →");
         Assert.Equal("battle", h.Game.CurrentScreen);
-        Assert.True(h.Game.Battle!.firstTouch);
+        const string FirstTouch = "① 下のミント色の島から、白い島へ。\n線でつながった島に兵を送れます。";
+        Assert.True(h.ShowsText(FirstTouch));
         h.Frames(120);
         Assert.Equal(0f, h.Game.World!.Time);
-        Assert.True(h.ShowsText("① 下のミント色の島から、白い島へ。\n線でつながった島に兵を送れます。"));
+        Assert.True(h.ShowsTimeStopped());
+        Assert.True(h.ShowsText(FirstTouch));
         Assert.True(h.HasButton("4秒進む"));
         Assert.True(h.HasButton("覚えたAIに任せる  →"));
     }
@@ -69,8 +72,8 @@ public sealed class BattleLoopTests : IDisposable
         Assert.Equal(2f / 3f * 2f, h.Game.Battle!.nextDecision, 3);
 
         h.Click("1×");
-        Assert.Equal(3f, h.Game.Battle!.speed);
         Assert.True(h.HasButton("3×"));
+        Assert.False(h.HasButton("1×"));
         // 3× at 60 fps: 1.5 steps a frame.
         int start = Ticks(world);
         h.Frames(40);
@@ -96,11 +99,12 @@ public sealed class BattleLoopTests : IDisposable
     {
         h.Game.StartChapter(0, teaching: false);
         h.Click("80%");
-        Assert.Equal(0.8f, h.Game.Battle!.ratio);
+        Assert.EndsWith("·    80% 出撃", h.ControlLine);
         Assert.Equal(Palette.Cream, h.ButtonColor("80%"));
         Assert.Equal(Palette.Panel, h.ButtonColor("55%"));
         h.Game.StartChapter(0, teaching: false);
-        Assert.Equal(0.55f, h.Game.Battle!.ratio);
+        h.Frame();
+        Assert.EndsWith("·    55% 出撃", h.ControlLine);
         Assert.Equal(Palette.Cream, h.ButtonColor("55%"));
         Assert.Equal(Palette.Panel, h.ButtonColor("80%"));
     }
@@ -112,13 +116,12 @@ public sealed class BattleLoopTests : IDisposable
         h.Frames(200);
         var before = h.SavedJson();
         h.Click("Ⅱ");
-        Assert.True(h.ShowsText("少し、ひと休み。"));
-        Assert.True(h.Game.Battle!.paused);
+        Assert.True(h.ShowsPauseMenu());
         h.Frames(30);
         h.Click("ホームへ戻る");
         Assert.Equal("home", h.Game.CurrentScreen);
-        Assert.Null(h.Game.World);
-        Assert.Equal(0, h.Game.Save.Brain!.Matches);
+        Assert.Null(h.Host.MatchBoard());
+        Assert.True(h.ShowsText("島から島へなぞって、最初の一手を。")); // home counts no match
         Assert.Equal(before, h.SavedJson());
     }
 
@@ -132,7 +135,7 @@ public sealed class BattleLoopTests : IDisposable
         h.Frames(30);
         Assert.Equal(at, h.Game.World.Time);
         h.Click("つづける");
-        Assert.False(h.Game.Battle!.paused);
+        Assert.False(h.ShowsPauseMenu());
         h.Frames(10);
         Assert.True(h.Game.World.Time > at);
     }
@@ -158,8 +161,9 @@ public sealed class BattleLoopTests : IDisposable
         Assert.Equal(won ? 1 : 0, saved.Brain.UnlockedArena);
         Assert.Equal(0, saved.CoopMatches);
         Assert.Equal(0, saved.ExpeditionAttempts);
-        Assert.True(h.Game.Battle!.matchedDecisions > 0);
-        Assert.True(h.ShowsText(h.Game.Battle!.matchedDecisions + " 回、自分で判断して出撃。\nまだ、あなたの教えを待っています。"));
+        var decided = h.Host.Texts().Select(t => System.Text.RegularExpressions.Regex.Match(t, @"^([0-9]+) 回、自分で判断して出撃。\nまだ、あなたの教えを待っています。$"))
+            .Single(m => m.Success);
+        Assert.True(int.Parse(decided.Groups[1].Value, CultureInfo.InvariantCulture) > 0, decided.Value);
     }
 
     [Fact]
@@ -169,15 +173,17 @@ public sealed class BattleLoopTests : IDisposable
         var world = h.Game.World!;
         var bad = new List<Move> { new() { From = 1, To = 0, Ratio = 0.5f } }; // no route between the homes
         h.Game.IssueAI(Side.Enemy, bad);
+        h.Game.UpdateBattleLabels();
         Assert.Empty(world.Fleets);
-        Assert.Equal(0, h.Game.Battle!.matchedDecisions);
-        Assert.Equal("", h.Game.Battle!.lastReason);
+        Assert.True(h.ShowsText("相棒が自分で判断した出撃： 0 回\n海を見ています。"));
+        Assert.True(h.ShowsText("ルカの判断： 海を見ています。"));
 
         var send = new List<Move> { new() { From = 0, To = 2, Ratio = 0.5f } };
         h.Game.IssueAI(Side.Player, send);
+        h.Game.UpdateBattleLabels();
         Assert.Single(world.Fleets);
-        Assert.Equal(1, h.Game.Battle!.matchedDecisions);
-        Assert.Equal("島へ兵を送り出す", h.Game.Battle!.lastReason);
+        Assert.True(h.ShowsText("相棒が自分で判断した出撃： 1 回\n島へ兵を送り出す"));
+        Assert.True(h.ShowsText("ルカの判断： 島へ兵を送り出す"));
     }
 
     static int Ticks(Match world) => (int)MathF.Round(world.Time / Match.StepSeconds);

@@ -83,7 +83,7 @@ public sealed class CoopSignalTests : IDisposable
         Assert.False(h.Game.CoopSignalFresh);
         Assert.False(h.Game.IsCoopCompanionFleet(world.Fleets[^1]));
         h.Game.UpdateBattleLabels();
-        Assert.True(h.ShowsText(h.Game.Save.Brain!.Name + "：次の一手を見ています。"));
+        Assert.True(h.ShowsText("ルカ：次の一手を見ています。"));
     }
 
     [Fact]
@@ -117,7 +117,8 @@ public sealed class CoopSignalTests : IDisposable
         world.Islands[0].Troops = 40f;
         var move = world.Candidates(Side.Player).First(m => !m.Hold && m.From == 0);
         h.Game.IssueAI(Side.Player, [move]);
-        Assert.Equal(1, h.Game.Battle!.matchedDecisions);
+        h.Game.UpdateBattleLabels();
+        Assert.NotNull(h.Host.TextStartingWith("相棒が自分で判断した出撃： 1 回\n"));
         Assert.False(h.Game.CoopSignalFresh);
         Assert.Equal("", h.Game.CoopSignalText);
         Assert.False(h.Game.IsCoopCompanionFleet(world.Fleets[^1]));

@@ -37,7 +37,7 @@ public sealed class HomeTests : IDisposable
     {
         h.Click("相棒に、最初の一手を   →");
         h.DragBoard(0, 2);
-        Assert.Equal(1, h.Game.Save.Brain!.Lessons);
+        Assert.Equal(1, h.SavedRecord().Brain!.Lessons);
         h.Game.Home();
         Assert.False(h.HasButton("相棒に、最初の一手を   →"));
         Assert.True(h.HasButton("相棒と、果てなき海へ   →"));
@@ -61,14 +61,15 @@ public sealed class HomeTests : IDisposable
         h.Click("設定");
         Assert.True(h.ShowsText("設定"));
         h.Click("サウンド   ON");
-        Assert.False(h.Game.Save.Sound);
         Assert.False(h.SavedRecord().Sound);
         Assert.True(h.HasButton("サウンド   OFF"));
+        Assert.False(h.HasButton("サウンド   ON"));
         h.Click("サウンド   OFF");
-        Assert.True(h.Game.Save.Sound);
         Assert.True(h.SavedRecord().Sound);
+        Assert.True(h.HasButton("サウンド   ON"));
         h.Click("閉じる");
-        Assert.Null(h.Game.modal);
+        Assert.False(h.HasButton("閉じる"));
+        Assert.False(h.HasButton("サウンド   ON"));
     }
 
     [Theory]
@@ -77,33 +78,35 @@ public sealed class HomeTests : IDisposable
     public void EmptyNamesAreRefused(string typed)
     {
         h.Click("名前をつける");
-        var field = h.Game.nameField!;
+        var field = h.Host.TextField()!;
         Assert.True(field.IsKeyboardOpen);
         field.Text = typed;
         h.Click("この名前にする");
-        Assert.NotNull(h.Game.modal);
+        Assert.True(h.HasButton("この名前にする")); // the dialog stays
         Assert.True(h.ShowsText("1〜12文字の名前を入力してね。"));
         Assert.False(field.TextComponent!.Layout.Truncated);
         h.Frames(3);
         Assert.True(h.ShowsText("1〜12文字の名前を入力してね。"));
-        Assert.Equal("ルカ", h.Game.Save.Brain!.Name);
+        Assert.True(h.ShowsText("ルカ")); // home, behind the dialog, keeps the name
+        Assert.Null(h.SavedRecordOrNull());
     }
 
     [Fact]
     public void NamesAreTrimmedSavedAndLimitedToTwelveCharacters()
     {
         h.Click("名前をつける");
-        var field = h.Game.nameField!;
+        var field = h.Host.TextField()!;
         field.Text = "";
         h.Type("  ミナトの相棒  ");
         h.Click("この名前にする");
         Assert.Equal("home", h.Game.CurrentScreen);
-        Assert.Null(h.Game.modal);
+        Assert.False(h.HasButton("この名前にする"));
+        Assert.Null(h.Host.TextField());
         Assert.Equal("ミナトの相棒", h.SavedRecord().Brain!.Name);
         Assert.True(h.ShowsText("ミナトの相棒"));
 
         h.Click("名前をつける");
-        field = h.Game.nameField!;
+        field = h.Host.TextField()!;
         field.Text = "";
         h.Type("あいうえおかきくけこさしす");
         Assert.Equal("あいうえおかきくけこさし", field.Text);
@@ -113,17 +116,17 @@ public sealed class HomeTests : IDisposable
     public void EnterInTheRenameDialogSavesTheNameAndOneBackClosesIt()
     {
         h.Click("名前をつける");
-        var field = h.Game.nameField!;
+        var field = h.Host.TextField()!;
         Assert.True(field.IsKeyboardOpen);
         field.Text = "";
         h.Type("ミナト");
         h.Host.Key(EditKey.Enter);
-        Assert.Null(h.Game.modal);
+        Assert.False(h.HasButton("この名前にする"));
         Assert.Equal("ミナト", h.SavedRecord().Brain!.Name);
 
         // A refused name keeps the dialog and the focus, so it can be fixed and confirmed again.
         h.Click("名前をつける");
-        field = h.Game.nameField!;
+        field = h.Host.TextField()!;
         field.Text = "";
         h.Host.Key(EditKey.Enter);
         Assert.True(h.ShowsText("1〜12文字の名前を入力してね。"));
@@ -131,8 +134,9 @@ public sealed class HomeTests : IDisposable
 
         h.Type("ソラ");
         h.Host.PressBack();
-        Assert.Null(h.Game.modal);
+        Assert.False(h.HasButton("この名前にする"));
         Assert.Equal("ミナト", h.SavedRecord().Brain!.Name);
+        Assert.True(h.ShowsText("ミナト"));
     }
 
     [Fact]
@@ -152,7 +156,7 @@ public sealed class HomeTests : IDisposable
         Assert.Equal(2, h.SavedRecord().Arena);
         Assert.True(h.ShowsText("CHAPTER 03  /  先手の岬"));
         h.Click("AIだけで挑む");
-        Assert.Equal(2, h.Game.Battle!.arena);
+        Assert.NotNull(h.Host.TextStartingWith("CHAPTER 03   先手の岬"));
         Assert.Equal(11, h.Game.World!.Islands.Count);
     }
 
@@ -178,7 +182,7 @@ public sealed class HomeTests : IDisposable
     {
         h.Click("覚えたこと");
         Assert.True(h.ShowsText("最初の一手を、待っています。"));
-        Assert.NotNull(h.Game.Screen!.Mascot);
+        Assert.Contains(h.Host.Boards(), art => art.Mascot);
         h.Click("戻る");
         Assert.Equal("home", h.Game.CurrentScreen);
     }

@@ -18,7 +18,9 @@ public sealed class OpenTargetTests : IDisposable
     {
         Assert.True(h.Game.Open(what));
         Assert.Equal(screen, h.Game.CurrentScreen);
-        Assert.Equal(0, h.Game.Save.Arena);
+        h.Game.Home(); // the chosen chapter is still the first
+        Assert.True(h.ShowsText("CHAPTER 01  /  はじまりの海"));
+        Assert.Null(h.SavedRecordOrNull());
     }
 
     [Theory]
@@ -47,8 +49,8 @@ public sealed class OpenTargetTests : IDisposable
     public void WarMapOpensZoomedOnTheHome()
     {
         Assert.True(h.Game.Open("war:1"));
-        Assert.False(h.Game.Battle!.View.Overview);
-        Assert.Equal(h.Game.World!.Islands[0].X, h.Game.Battle!.View.Focus.X, 3);
+        Assert.False(h.MapShowsTheWholeSea);
+        Assert.Equal(h.Game.World!.Islands[0].X, h.MapCentre().X, 3);
         Assert.True(h.HasButton("全体図"));
     }
 }

@@ -19,6 +19,10 @@ public sealed class ResultsTests : IDisposable
         Assert.Equal("result", h.Game.CurrentScreen);
     }
 
+    // The heading of the battle on screen names its chapter or sea.
+    void AssertHeading(string start) =>
+        Assert.True(h.Host.TextStartingWith(start) is not null, "no heading " + start + " on " + string.Join(" | ", h.Texts()));
+
     // A record that has cleared n seas has won and played at least n.
     void Cleared(int n)
     {
@@ -82,9 +86,9 @@ public sealed class ResultsTests : IDisposable
         End(Side.Player);
         h.Click("次の海へ  →");
         Assert.Equal("battle", h.Game.CurrentScreen);
-        Assert.Equal(1, h.Game.Battle!.arena);
+        AssertHeading("CHAPTER 02   ");
         Assert.Equal(1, h.SavedRecord().Arena);
-        Assert.True(h.Game.Battle!.autonomous);
+        Assert.True(h.ShowsText("AIの腕試し  /  相棒が指揮中"));
     }
 
     [Theory]
@@ -110,7 +114,8 @@ public sealed class ResultsTests : IDisposable
         End(Side.Player);
         h.Game.Finish();
         h.Game.Finish();
-        Assert.Equal(1, h.Game.Save.Brain!.Matches);
+        Assert.Equal(1, h.SavedRecord().Brain!.Matches);
+        Assert.Equal(1, h.SavedRecord().Brain!.Wins);
     }
 
     [Fact]
@@ -118,7 +123,7 @@ public sealed class ResultsTests : IDisposable
     {
         Cleared(11);
         h.Game.StartExpedition(12, teaching: false);
-        Assert.Equal(12, h.Game.Battle!.expeditionLevel);
+        AssertHeading("果てなき海  012   ");
         End(Side.Player);
         var saved = h.SavedRecord();
         Assert.Equal(12, saved.ExpeditionCleared);
@@ -150,12 +155,12 @@ public sealed class ResultsTests : IDisposable
     {
         Cleared(2);
         h.Game.StartExpedition(40, teaching: false);
-        Assert.Equal(3, h.Game.Battle!.expeditionLevel);
+        AssertHeading("果てなき海  003   ");
         h.Game.StartExpedition(-4, teaching: false);
-        Assert.Equal(1, h.Game.Battle!.expeditionLevel);
+        AssertHeading("果てなき海  001   ");
         Cleared(int.MaxValue);
         h.Game.StartExpedition(Expedition.MaximumLevel, teaching: false);
-        Assert.Equal(Expedition.MaximumLevel, h.Game.Battle!.expeditionLevel);
+        AssertHeading("果てなき海  " + Expedition.MaximumLevel.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + "   ");
     }
 
     [Fact]
@@ -182,8 +187,8 @@ public sealed class ResultsTests : IDisposable
         End(Side.Enemy);
         h.Click("相棒と、同じ相手に再挑戦");
         Assert.Equal("battle", h.Game.CurrentScreen);
-        Assert.True(h.Game.Battle!.cooperative);
-        Assert.Equal(1, h.Game.Battle!.expeditionLevel);
+        Assert.NotNull(h.Host.TextStartingWith("共闘  /  ")); // the co-op status line
+        AssertHeading("果てなき海  001   ");
     }
 
     [Fact]
@@ -199,8 +204,7 @@ public sealed class ResultsTests : IDisposable
         Assert.True(h.HasButton("挑戦したとき"));
         h.Click("この場面で一手教える");
         Assert.Equal("battle", h.Game.CurrentScreen);
-        Assert.Equal(2, h.Game.Battle!.expeditionLevel);
-        Assert.True(h.Game.Battle!.practice);
-        Assert.True(h.Game.Battle!.paused);
+        AssertHeading("果てなき海  002   ");
+        Assert.True(h.ShowsTimeStopped()); // a teaching battle, standing still
     }
 }

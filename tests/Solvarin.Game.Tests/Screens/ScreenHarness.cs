@@ -71,7 +71,43 @@ internal sealed class ScreenHarness : IDisposable
 
     public void Type(string text) => Host.Type(text);
 
-    FlowArt Board => Game.Battle!.View.Art ?? throw new InvalidOperationException("no board on " + Game.CurrentScreen);
+    /// <summary>The board on screen.</summary>
+    public FlowArt Board => Host.MatchBoard() ?? throw new InvalidOperationException("no board on " + Game.CurrentScreen);
+
+    /// <summary>The island the board rings as selected; -1 for none.</summary>
+    public int RingedIsland => Board.Selected;
+
+    /// <summary>The control line under the board: the selected island's split ("送り出す …"), else the island
+    /// counts and the share ("あなたの島 …").</summary>
+    public string ControlLine => Host.TextStartingWith("送り出す ") ?? Host.TextStartingWith("あなたの島 ")
+        ?? throw new InvalidOperationException("no control line on " + Game.CurrentScreen);
+
+    /// <summary>Whether the control line shows an island's split, as it does while one is selected.</summary>
+    public bool ControlLineShowsASplit => ControlLine.StartsWith("送り出す ", StringComparison.Ordinal);
+
+    /// <summary>The war map shows the whole sea: its toggle offers to zoom in.</summary>
+    public bool MapShowsTheWholeSea => HasButton("拡大へ") && !HasButton("全体図");
+
+    /// <summary>The sea point in the middle of the war map's window.</summary>
+    public Vector2 MapCentre()
+    {
+        var port = Board.Parent ?? throw new InvalidOperationException("the board has no window");
+        return Board.BoardToSea(new Vector2(port.Width / 2f - Board.X, port.Height / 2f - Board.Y));
+    }
+
+    /// <summary>Whether the island lies inside the war map's window, where the player can see it.</summary>
+    public bool MapShows(Island island)
+    {
+        var port = Board.Parent ?? throw new InvalidOperationException("the board has no window");
+        var at = Board.Position(island) + new Vector2(Board.X, Board.Y);
+        return at.X >= 0f && at.Y >= 0f && at.X <= port.Width && at.Y <= port.Height;
+    }
+
+    /// <summary>The troop numbers drawn on the board, one per island in the match's order.</summary>
+    public IReadOnlyList<UiText> IslandNumbers() => Board.Children.OfType<UiText>().Where(t => t.ActiveInHierarchy).ToList();
+
+    /// <summary>The pause menu is open.</summary>
+    public bool ShowsPauseMenu() => ShowsText("少し、ひと休み。");
 
     Vector2 IslandPoint(int id) => Board.Position(Game.World!.Islands[id]);
 

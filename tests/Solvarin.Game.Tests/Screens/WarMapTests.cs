@@ -38,17 +38,17 @@ public sealed class WarMapTests : IDisposable
         Start(Sea(13));
         Assert.False(h.Game.LargeWarMap);
         Assert.False(h.HasButton("西側"));
-        Assert.Equal((432f, 390f), (h.Game.Battle!.View.Art!.Width, h.Game.Battle!.View.Art!.Height));
+        Assert.Equal((432f, 390f), (h.Board.Width, h.Board.Height));
 
         Start(Sea(14));
         Assert.True(h.Game.LargeWarMap);
         foreach (var lane in new[] { "西側", "中央", "東側", "拡大へ" })
             Assert.True(h.HasButton(lane));
-        Assert.True(h.Game.Battle!.View.Overview);
-        Assert.True(h.Game.Battle!.View.Art!.Compact);
-        Assert.Equal((432f, 346f), (h.Game.Battle!.View.Art!.Width, h.Game.Battle!.View.Art!.Height));
-        Assert.Equal(14, h.Game.Battle!.View.IslandNumbers.Count);
-        Assert.Equal(32f, h.Game.Battle!.View.IslandNumbers[0].Width);
+        Assert.True(h.MapShowsTheWholeSea);
+        Assert.True(h.Board.Compact);
+        Assert.Equal((432f, 346f), (h.Board.Width, h.Board.Height));
+        Assert.Equal(14, h.IslandNumbers().Count);
+        Assert.Equal(32f, h.IslandNumbers()[0].Width);
     }
 
     [Fact]
@@ -57,17 +57,18 @@ public sealed class WarMapTests : IDisposable
         Start(Sea(14));
         // Board point (8 + 416·0.25, 8 + 330·0.5) is sea point (0.25, 0.5).
         h.TapBoard(new Vector2(8 + 104, 8 + 165));
-        Assert.False(h.Game.Battle!.View.Overview);
-        Assert.Equal(0.25f, h.Game.Battle!.View.Focus.X, 3);
-        Assert.Equal(0.5f, h.Game.Battle!.View.Focus.Y, 3);
+        Assert.False(h.MapShowsTheWholeSea);
+        Assert.Equal(0.25f, h.MapCentre().X, 3);
+        Assert.Equal(0.5f, h.MapCentre().Y, 3);
         Assert.True(h.HasButton("全体図"));
-        var art = h.Game.Battle!.View.Art!;
+        var art = h.Board;
         Assert.Equal((960f, 1180f), (art.Width, art.Height));
-        Assert.Equal(46f, h.Game.Battle!.View.IslandNumbers[0].Width);
+        Assert.Equal(46f, h.IslandNumbers()[0].Width);
         // The focus sits in the middle of the 432×346 viewport.
         Assert.Equal(216f, art.X + 0.25f * (960 - 56) + 28, 2);
         Assert.Equal(173f, art.Y + 0.5f * (1180 - 48) + 24, 2);
-        Assert.Equal(-1, h.Game.Battle!.selected);
+        Assert.Equal(-1, h.RingedIsland);
+        Assert.False(h.ControlLineShowsASplit);
     }
 
     [Fact]
@@ -75,8 +76,9 @@ public sealed class WarMapTests : IDisposable
     {
         Start(Sea(14));
         h.TapIsland(0);
-        Assert.True(h.Game.Battle!.View.Overview);
-        Assert.Equal(0, h.Game.Battle!.selected);
+        Assert.True(h.MapShowsTheWholeSea);
+        Assert.Equal(0, h.RingedIsland);
+        Assert.True(h.ControlLineShowsASplit);
     }
 
     [Fact]
@@ -84,12 +86,12 @@ public sealed class WarMapTests : IDisposable
     {
         Start(Sea(14));
         h.Game.SetWarFocus(new Vector2(0.5f, 0.5f));
-        var art = h.Game.Battle!.View.Art!;
+        var art = h.Board;
         var water = new Vector2(480, 560);
         Assert.Equal(-1, art.Hit(water));
         h.DragBoardPoints(water, water + new Vector2(5000, 5000));
         Assert.Equal((0f, 0f), (art.X, art.Y));
-        Assert.InRange(h.Game.Battle!.View.Focus.X, -0.001f, 0.5f);
+        Assert.InRange(h.MapCentre().X, -0.001f, 0.5f);
         h.Frames(1);
 
         water = new Vector2(200, 200);
@@ -97,14 +99,15 @@ public sealed class WarMapTests : IDisposable
         h.DragBoardPoints(water, water - new Vector2(5000, 5000));
         Assert.Equal(432f - 960f, art.X, 3);
         Assert.Equal(346f - 1180f, art.Y, 3);
-        Assert.Equal((216f - art.X - 28f) / (960f - 56f), h.Game.Battle!.View.Focus.X, 3);
+        Assert.Equal((216f - art.X - 28f) / (960f - 56f), h.MapCentre().X, 3);
         Assert.Equal("battle", h.Game.CurrentScreen);
         Assert.Empty(h.Game.World!.Fleets);
 
         // A rebuild keeps the panned focus, and the viewport still stays inside the board.
         h.Game.BuildBattle();
-        Assert.Equal(432f - 960f, h.Game.Battle!.View.Art!.X, 3);
-        Assert.Equal(346f - 1180f, h.Game.Battle!.View.Art!.Y, 3);
+        Assert.NotSame(art, h.Board);
+        Assert.Equal(432f - 960f, h.Board.X, 3);
+        Assert.Equal(346f - 1180f, h.Board.Y, 3);
     }
 
     [Fact]
@@ -118,14 +121,17 @@ public sealed class WarMapTests : IDisposable
         sea.Islands[3].Y = 0.4f;
         Start(sea);
         h.Click("西側");
-        Assert.Equal(sea.Islands[2].X, h.Game.Battle!.View.Focus.X, 3);
-        Assert.Equal(Math.Clamp(0.8f + 0.035f, 0.14f, 0.86f), h.Game.Battle!.View.Focus.Y, 3);
+        // The map's west edge stops the camera, so only the height says where it looks.
+        Assert.Equal(Math.Clamp(0.8f + 0.035f, 0.14f, 0.86f), h.MapCentre().Y, 3);
+        Assert.True(h.MapShows(sea.Islands[2]));
+        Assert.False(h.MapShows(sea.Islands[3]));
 
         sea.Fleets.Add(new Fleet { From = 1, To = 3, Owner = Side.Enemy, Amount = 5, Duration = 10 });
         h.Click("全体図");
         h.Click("西側 !");
-        Assert.Equal(sea.Islands[3].X, h.Game.Battle!.View.Focus.X, 3);
-        Assert.Equal(0.435f, h.Game.Battle!.View.Focus.Y, 3);
+        Assert.Equal(0.435f, h.MapCentre().Y, 3);
+        Assert.True(h.MapShows(sea.Islands[3]));
+        Assert.False(h.MapShows(sea.Islands[2]));
     }
 
     [Fact]
@@ -136,8 +142,9 @@ public sealed class WarMapTests : IDisposable
         h.Click("東側");
         var east = sea.Islands.Where(i => FlowGame.WarRegion(i) == 2).ToList();
         var expected = east.OrderBy(i => MathF.Abs(i.Y - 0.5f)).First();
-        Assert.Equal(expected.X, h.Game.Battle!.View.Focus.X, 3);
-        Assert.Equal(Math.Clamp(expected.Y + 0.035f, 0.14f, 0.86f), h.Game.Battle!.View.Focus.Y, 3);
+        Assert.Equal(Math.Clamp(expected.Y + 0.035f, 0.14f, 0.86f), h.MapCentre().Y, 3);
+        Assert.True(h.MapShows(expected));
+        Assert.All(east.Where(i => MathF.Abs(i.Y - expected.Y) > 0.35f), i => Assert.False(h.MapShows(i)));
     }
 
     [Fact]
@@ -164,9 +171,9 @@ public sealed class WarMapTests : IDisposable
         Start(Sea(14));
         h.Click("Ⅱ");
         Assert.True(h.Game.WarPointerDown(new Vector2(100, 100)));
-        Assert.True(h.Game.Battle!.View.Overview);
+        Assert.True(h.MapShowsTheWholeSea);
         Assert.True(h.Game.WarPointerDrag(new Vector2(150, 150)));
-        Assert.True(h.Game.Battle!.View.Overview);
+        Assert.True(h.MapShowsTheWholeSea);
     }
 
     [Fact]
@@ -174,10 +181,13 @@ public sealed class WarMapTests : IDisposable
     {
         Start(Sea(14));
         h.Click("拡大へ");
-        var art = h.Game.Battle!.View.Art!;
+        var art = h.Board;
+        var numbers = h.IslandNumbers();
+        Assert.Equal(h.Game.World!.Islands.Count, numbers.Count);
         foreach (var island in h.Game.World!.Islands)
         {
-            var label = h.Game.Battle!.View.IslandNumbers[island.Id];
+            var label = numbers[island.Id];
+            Assert.Equal(((int)island.Troops).ToString(System.Globalization.CultureInfo.InvariantCulture), label.Value);
             var centre = new Vector2(label.X + label.Width / 2, label.Y + label.Height / 2);
             Assert.Equal(art.Position(island), centre);
             Assert.Same(art, label.Parent);
@@ -188,18 +198,18 @@ public sealed class WarMapTests : IDisposable
     public void TheWheelOverTheMapZoomsInAtThePointerAndBackOut()
     {
         Start(Sea(14));
-        var art = h.Game.Battle!.View.Art!;
+        var art = h.Board;
         var over = art.LocalToScreen(new Vector2(8 + 104, 8 + 165));
         h.Host.Scroll(h.Host.PagePoint(240, 120), 1f); // over the lesson card: nothing
-        Assert.True(h.Game.Battle!.View.Overview);
+        Assert.True(h.MapShowsTheWholeSea);
         h.Host.Scroll(over, 1f);
-        Assert.False(h.Game.Battle!.View.Overview);
-        Assert.Equal(0.25f, h.Game.Battle!.View.Focus.X, 3);
-        Assert.Equal(0.5f, h.Game.Battle!.View.Focus.Y, 3);
+        Assert.False(h.MapShowsTheWholeSea);
+        Assert.Equal(0.25f, h.MapCentre().X, 3);
+        Assert.Equal(0.5f, h.MapCentre().Y, 3);
         h.Host.Scroll(over, 1f); // already zoomed
-        Assert.Equal(0.25f, h.Game.Battle!.View.Focus.X, 3);
+        Assert.Equal(0.25f, h.MapCentre().X, 3);
         h.Host.Scroll(over, -1f);
-        Assert.True(h.Game.Battle!.View.Overview);
+        Assert.True(h.MapShowsTheWholeSea);
         Assert.True(h.HasButton("拡大へ"));
     }
 }

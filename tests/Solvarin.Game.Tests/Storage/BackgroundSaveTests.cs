@@ -2,7 +2,6 @@ using Solvarin.Game.Tests.Headless;
 
 namespace Solvarin.Game.Tests.Storage;
 
-[Collection(StoreCollection.Name)]
 public class BackgroundSaveTests
 {
     [Fact]
@@ -46,20 +45,18 @@ public class BackgroundSaveTests
         using var folder = new StoreFolder();
         var backend = new StoreSaveBackend(folder.Store);
         var host = new HeadlessHost(backend);
+        host.Game.StartChapter(0, teaching: false); // the battle's lesson line shows toasts
         folder.Store.AfterSaveStep = step =>
         {
             if (step == "pending written") throw new IOException("disk full");
         };
-        var log = StoreFolder.CaptureLog(() =>
-        {
-            host.Game.Persist();
-            Assert.False(backend.Flush());
-        });
-        Assert.Contains("Companion save failed", log);
+        host.Game.Persist();
+        Assert.False(backend.Flush());
+        Assert.Contains("Companion save failed", folder.Log);
 
+        Assert.False(host.Shows(StoreFolder.SaveFailed));
         host.Frame();
-        Assert.Equal(StoreFolder.SaveFailed, host.Game.transient);
-        Assert.True(host.Game.ToastActive);
+        Assert.True(host.Shows(StoreFolder.SaveFailed));
     }
 
     [Fact]
@@ -84,10 +81,10 @@ public class BackgroundSaveTests
         var record = StoreFolder.Record();
         record.Brain!.Wins = 3; // more wins than matches
 
-        var log = StoreFolder.CaptureLog(() => Assert.False(backend.Save(record)));
+        Assert.False(backend.Save(record));
 
         Assert.Equal(SaveStore.InvalidRecordWarning, backend.Warning);
-        Assert.Contains("fails its own validation", log);
+        Assert.Contains("fails its own validation", folder.Log);
         Assert.False(File.Exists(folder.File));
     }
 }

@@ -3,7 +3,6 @@ using System.Text.Json;
 
 namespace Solvarin.Game.Tests.Storage;
 
-[Collection(StoreCollection.Name)]
 public sealed class SaveFormatTests
 {
     private static readonly string[] SaveKeys =

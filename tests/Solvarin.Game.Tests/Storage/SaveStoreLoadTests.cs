@@ -1,6 +1,5 @@
 namespace Solvarin.Game.Tests.Storage;
 
-[Collection(StoreCollection.Name)]
 public sealed class SaveStoreLoadTests
 {
     [Fact]

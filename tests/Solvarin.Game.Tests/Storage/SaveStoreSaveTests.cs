@@ -2,7 +2,6 @@ using Solvarin.Core;
 
 namespace Solvarin.Game.Tests.Storage;
 
-[Collection(StoreCollection.Name)]
 public sealed class SaveStoreSaveTests
 {
     [Fact]
@@ -38,11 +37,9 @@ public sealed class SaveStoreSaveTests
         var backupBytes = folder.Bytes(folder.Backup);
 
         record.Brain!.Wins = 1;
-        var log = StoreFolder.CaptureLog(() =>
-        {
-            Assert.False(folder.Store.Save(record));
-            Assert.False(folder.Store.Save(new PlayerSave()));
-        });
+        Assert.False(folder.Store.Save(record));
+        Assert.False(folder.Store.Save(new PlayerSave()));
+        var log = folder.Log;
 
         // A record breaking its own rules is a program fault: its own message, not the free-disk-space one.
         Assert.Equal(SaveStore.InvalidRecordWarning, folder.Store.Warning);
@@ -102,14 +99,15 @@ public sealed class SaveStoreSaveTests
         // Reading this file fails with an I/O error, so it is damaged and no copy of it can be made.
         File.CreateSymbolicLink(folder.File, "/proc/self/mem");
 
-        var loaded = new PlayerSave();
-        var log = StoreFolder.CaptureLog(() => loaded = folder.Store.Load());
+        var loaded = folder.Store.Load();
+        var log = folder.Log;
         Assert.Equal(StoreFolder.Unreadable, folder.Store.Warning);
         Assert.Contains("Save recovery: ", log);
         Assert.Contains("Could not copy recovery evidence: ", log);
 
-        log = StoreFolder.CaptureLog(() => Assert.False(folder.Store.Save(loaded)));
-        Assert.Contains("Refusing to replace damaged save without preserving recovery evidence", log);
+        Assert.DoesNotContain("Refusing to replace", log);
+        Assert.False(folder.Store.Save(loaded));
+        Assert.Contains("Refusing to replace damaged save without preserving recovery evidence", folder.Log);
 
         Assert.Equal(StoreFolder.SaveFailed, folder.Store.Warning);
         Assert.Equal("/proc/self/mem", new FileInfo(folder.File).LinkTarget);
@@ -228,6 +226,7 @@ public sealed class SaveStoreSaveTests
     [Fact]
     public void DataDirectoryComesFromTheEnvironmentOrTheUserDataFolder()
     {
+        // The variable is read only by stores made without a folder, and no other test makes one.
         var saved = Environment.GetEnvironmentVariable("SOLVARIN_DATA_DIR");
         var custom = Path.Combine(Path.GetTempPath(), "solvarin-env-" + Guid.NewGuid().ToString("N"));
         try

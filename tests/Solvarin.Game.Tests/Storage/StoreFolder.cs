@@ -3,13 +3,6 @@ using Solvarin.Core;
 
 namespace Solvarin.Game.Tests.Storage;
 
-// Its tests capture what the store writes to the process's error stream, so they run alone.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StoreCollection
-{
-    public const string Name = "Save store";
-}
-
 /// <summary>A temporary data directory the store points at for the duration of one test.</summary>
 internal sealed class StoreFolder : IDisposable
 {
@@ -18,16 +11,20 @@ internal sealed class StoreFolder : IDisposable
     public const string SaveFailed = "保存できませんでした。空き容量を確認してください。";
 
     private readonly string root;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> log = new();
 
     public StoreFolder()
     {
         root = Path.Combine(Path.GetTempPath(), "solvarin-store-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
-        Store = new SaveStore(root);
+        Store = new SaveStore(root, log.Enqueue);
     }
 
-    /// <summary>A store of its own in the temporary directory.</summary>
+    /// <summary>A store of its own in the temporary directory, logging to this folder's <see cref="Log"/>.</summary>
     public SaveStore Store { get; }
+
+    /// <summary>Every line the store has logged so far, one per line (the background writer logs too).</summary>
+    public string Log => string.Join("\n", log);
 
     public string Root => root;
 
@@ -97,24 +94,6 @@ internal sealed class StoreFolder : IDisposable
         AfterAction = "3へ送る",
         DecisionChanged = true,
     };
-
-    /// <summary>What the store logs while <paramref name="action"/> runs.</summary>
-    public static string CaptureLog(Action action)
-    {
-        var log = new StringWriter();
-        var error = Console.Error;
-        Console.SetError(log);
-        try
-        {
-            action();
-        }
-        finally
-        {
-            Console.SetError(error);
-        }
-
-        return log.ToString();
-    }
 
     public static string Damaged => "{\"Version\":1,\"Brain\":";
 }
