@@ -90,11 +90,11 @@ internal sealed class GrowthScreen : Screen
     public DecisionComparison? Comparison => comparison;
     public FlowArt? Board => board.Exists() ? board : null;
     public bool Generating => generating;
+    public Companion BeforeBrain => before;
+    public Companion AfterBrain => after;
 
     /// <summary>Completes once the sample scenes have been handed to the main-thread queue.</summary>
     public Task Preparation { get; private set; } = Task.CompletedTask;
-    public Companion BeforeBrain => before;
-    public Companion AfterBrain => after;
 
     /// <summary>The pause state a battle below gets back when the overlay closes.</summary>
     public bool RestoresPause => restorePause;
