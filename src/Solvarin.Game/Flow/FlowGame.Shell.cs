@@ -95,8 +95,8 @@ public sealed partial class FlowGame
     /// <summary>The screen being shown.</summary>
     internal Screen? Screen => router.Current;
 
-    /// <summary>The running solo battle, or the one whose result is showing; none elsewhere.</summary>
-    internal BattleScreen? Battle => router.Current switch
+    /// <summary>The running solo battle (also under the growth overlay), or the one whose result is showing; none elsewhere.</summary>
+    internal BattleScreen? Battle => (router.Covered ?? router.Current) switch
     {
         BattleScreen battle => battle,
         ResultScreen result => result.Battle,
@@ -329,6 +329,7 @@ public sealed partial class FlowGame
     /// for the write to finish (its result is not needed any more).</summary>
     public void Quit()
     {
+        router.Uncover();
         router.Current?.Leave();
         CloseOnline();
         if (Save is not null) saves.Save(Save);

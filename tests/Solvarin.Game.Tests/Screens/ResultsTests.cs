@@ -199,6 +199,10 @@ public sealed class ResultsTests : IDisposable
         End(Side.Enemy);
         Assert.True(h.ShowsText("振り返る場面を選びました。一手教えて、同じ相手へ。"));
         h.Click("この場面から教え直す");
+        // The review shows the chosen moment against the companion of the attempt; teaching starts from there.
+        Assert.Equal("growth", h.Game.CurrentScreen);
+        Assert.True(h.HasButton("挑戦したとき"));
+        h.Click("この場面で一手教える");
         Assert.Equal("battle", h.Game.CurrentScreen);
         AssertHeading("果てなき海  002   ");
         Assert.True(h.ShowsTimeStopped()); // a teaching battle, standing still

@@ -36,6 +36,9 @@ internal sealed partial class BattleScreen : Screen
     // Whether the battle was paused when the pause menu opened, restored when it closes.
     private bool pauseBeforeDialog;
 
+    /// <summary>The pause state the open pause menu will restore.</summary>
+    internal bool PauseBeforeDialog => pauseBeforeDialog;
+
     private UiText? timeText, statusText, controlText, pilotText;
 
     // The untaught reference: what the companion would have done before any lesson.

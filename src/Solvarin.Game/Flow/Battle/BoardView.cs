@@ -214,6 +214,15 @@ internal sealed class BoardView(Match world)
         Reshaped?.Invoke();
     }
 
+    /// <summary>Shows the whole sea, with <paramref name="focus"/> kept for the first zoom.</summary>
+    public void StartAt(Vector2 focus)
+    {
+        Overview = true;
+        Focus = new Vector2(Math.Clamp(focus.X, 0f, 1f), Math.Clamp(focus.Y, 0f, 1f));
+        if (float.IsNaN(Focus.X) || float.IsNaN(Focus.Y))
+            Focus = StartFocus;
+    }
+
     /// <summary>Zooms in on the lane's most pressing own island (under attack, then at a front), or its middle.</summary>
     public void FocusLane(int lane)
     {
