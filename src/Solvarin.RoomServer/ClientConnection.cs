@@ -284,7 +284,7 @@ internal sealed class ClientConnection
             return RoomReason.InvalidJoin;
         }
 
-        if (!guesses.MayTry(address))
+        if (!guesses.TryGuess(address))
         {
             return RoomReason.RateLimited;
         }
@@ -292,9 +292,10 @@ internal sealed class ClientConnection
         Room? found = registry.Find(code);
         if (found is null)
         {
-            guesses.Missed(address);
             return RoomReason.RoomNotFound;
         }
+
+        guesses.Found(address);
 
         string? refusal = found.Join(this, name);
         if (refusal is null)
