@@ -27,6 +27,7 @@ internal sealed class Room
     private readonly TimeProvider time;
     private readonly ILogger logger;
     private readonly Action<Room> closed;
+    private readonly Action firstJoined;
     private readonly Match match;
     private readonly int[] edges;
     private readonly ClientConnection?[] seats = new ClientConnection?[2];
@@ -34,18 +35,21 @@ internal sealed class Room
     private readonly List<PendingOrder> orders = [];
     private readonly Move move = new();
     private readonly MessageWriter writer = new();
+    private readonly long firstJoinDeadline;
     private readonly long waitingDeadline;
     private readonly long idleTicks;
 
     private RoomPhase phase = RoomPhase.Waiting;
     private bool isClosed;
+    private bool joinedOnce;
     private long countdownEnd;
     private long playStart;
     private long nextState;
     private int steps;
 
+    /// <param name="firstJoined">Called once, when the first player is seated or the room closes before that.</param>
     public Room(string code, long tag, int seed, RoomOptions options, TimeProvider time, ILogger logger,
-        Action<Room> closed)
+        Action<Room> closed, Action firstJoined)
     {
         Code = code;
         Tag = tag;
@@ -53,9 +57,11 @@ internal sealed class Room
         this.time = time;
         this.logger = logger;
         this.closed = closed;
+        this.firstJoined = firstJoined;
         match = new Match(options.ArenaLevel, seed) { TimeLimitSeconds = (float)options.MatchSeconds };
         edges = RouteList(match);
         long now = time.GetTimestamp();
+        firstJoinDeadline = now + Ticks(TimeSpan.FromSeconds(options.FirstJoinTimeoutSeconds));
         waitingDeadline = now + Ticks(TimeSpan.FromSeconds(options.WaitingTimeoutSeconds));
         idleTicks = Ticks(TimeSpan.FromSeconds(options.IdleTimeoutSeconds));
         nextState = now;
@@ -96,6 +102,7 @@ internal sealed class Room
 
             seats[side - 1] = connection;
             names[side - 1] = name;
+            EndUnjoined();
             connection.Side = side;
             connection.Send(writer.Welcome(Code, side));
             long now = time.GetTimestamp();
@@ -194,7 +201,12 @@ internal sealed class Room
         switch (phase)
         {
             case RoomPhase.Waiting:
-                if (now >= waitingDeadline)
+                if (!joinedOnce && now >= firstJoinDeadline)
+                {
+                    logger.LogInformation("Room {Room} closed: nobody joined it", Tag);
+                    CloseLocked(null);
+                }
+                else if (now >= waitingDeadline)
                 {
                     logger.LogInformation("Room {Room} closed: nobody joined in time", Tag);
                     CloseLocked(RoomReason.WaitingTimeout);
@@ -346,7 +358,17 @@ internal sealed class Room
             }
         }
 
+        EndUnjoined();
         closed(this);
+    }
+
+    private void EndUnjoined()
+    {
+        if (!joinedOnce)
+        {
+            joinedOnce = true;
+            firstJoined();
+        }
     }
 
     private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * time.TimestampFrequency);

@@ -12,10 +12,13 @@ internal static class RoomEndpoints
     {
         app.MapPost("/rooms", (HttpContext context, RoomRegistry registry) =>
         {
-            Room? room = registry.Create();
+            Room? room = registry.Create(AddressLimiter.Key(context.Connection.RemoteIpAddress), out bool addressFull);
             if (room is null)
             {
-                return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+                // The game reads both as "busy"; 429 says the fault is this address's.
+                return Results.StatusCode(addressFull
+                    ? StatusCodes.Status429TooManyRequests
+                    : StatusCodes.Status503ServiceUnavailable);
             }
 
             // Exactly one member: the client matches the whole body.

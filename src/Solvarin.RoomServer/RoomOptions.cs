@@ -23,8 +23,20 @@ public sealed class RoomOptions
     /// </summary>
     public int CodeMissesPerMinutePerAddress { get; set; } = 20;
 
+    /// <summary>
+    /// Open rooms nobody has joined yet that one client address may hold; creating more answers 429. A game joins its
+    /// room right after creating it, so only a client that creates rooms and walks away reaches this.
+    /// </summary>
+    public int MaxUnjoinedRoomsPerAddress { get; set; } = 5;
+
     /// <summary>Texts per second one socket may send (a token bucket of this size, refilled evenly).</summary>
     public int MaxMessagesPerSecond { get; set; } = 20;
+
+    /// <summary>
+    /// A room nobody has joined closes after this long, freeing its place; the game joins within its own 15 s join
+    /// deadline of receiving the code.
+    /// </summary>
+    public double FirstJoinTimeoutSeconds { get; set; } = 20;
 
     /// <summary>A room without its second player closes with "waiting_timeout" after this long.</summary>
     public double WaitingTimeoutSeconds { get; set; } = 300;
@@ -61,7 +73,9 @@ public sealed class RoomOptions
         if (MaxSocketsPerAddress < 1) return "Rooms:MaxSocketsPerAddress must be at least 1.";
         if (RoomsPerMinutePerAddress < 1) return "Rooms:RoomsPerMinutePerAddress must be at least 1.";
         if (CodeMissesPerMinutePerAddress < 1) return "Rooms:CodeMissesPerMinutePerAddress must be at least 1.";
+        if (MaxUnjoinedRoomsPerAddress < 1) return "Rooms:MaxUnjoinedRoomsPerAddress must be at least 1.";
         if (MaxMessagesPerSecond < 1) return "Rooms:MaxMessagesPerSecond must be at least 1.";
+        if (!Positive(FirstJoinTimeoutSeconds)) return "Rooms:FirstJoinTimeoutSeconds must be positive.";
         if (!Positive(WaitingTimeoutSeconds)) return "Rooms:WaitingTimeoutSeconds must be positive.";
         if (!(CountdownSeconds >= 0 && CountdownSeconds <= 60)) return "Rooms:CountdownSeconds must be within 0..60.";
         if (!Positive(IdleTimeoutSeconds)) return "Rooms:IdleTimeoutSeconds must be positive.";

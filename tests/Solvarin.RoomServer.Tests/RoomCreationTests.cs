@@ -65,6 +65,53 @@ public sealed class RoomCreationTests
     }
 
     [Fact]
+    public async Task AnAddressHoldsFewRoomsNobodyJoinedAndTheyCloseSoonUnlessJoined()
+    {
+        await using RunningServer server = await RunningServer.StartAsync("MaxUnjoinedRoomsPerAddress=2");
+        string joined = await server.CreateRoomAsync();
+        string abandoned = await server.CreateRoomAsync();
+        using (HttpResponseMessage refused = await server.Http.PostAsync("rooms", null))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        }
+
+        // Another address is not held back, and a join frees a place.
+        using (var elsewhere = new HttpClient(TestClient.HandlerFrom("127.0.0.2")) { BaseAddress = server.Address })
+        using (HttpResponseMessage other = await elsewhere.PostAsync("rooms", null))
+        {
+            Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+        }
+
+        await using TestClient player = await server.JoinAsync(joined);
+        Assert.Equal(1, (await player.ReadAsync()).side);
+        await server.CreateRoomAsync();
+        Assert.Equal(4, await RoomCountAsync(server));
+
+        // Rooms nobody joined close well before the waiting timeout; the joined one waits on.
+        server.Clock.Shift(TimeSpan.FromSeconds(21));
+        int open = 4;
+        for (int i = 0; i < 100 && open != 1; i++)
+        {
+            await Task.Delay(20);
+            open = await RoomCountAsync(server);
+        }
+
+        Assert.Equal(1, open);
+        await using (TestClient late = await server.JoinAsync(abandoned))
+        {
+            Assert.Equal("room_not_found", await late.ReadErrorAsync(limit: 1));
+        }
+
+        Assert.Equal("waiting", (await player.ReadUntilAsync(m => m.type == "state")).phase);
+    }
+
+    private static async Task<int> RoomCountAsync(RunningServer server)
+    {
+        using JsonDocument health = JsonDocument.Parse(await server.Http.GetStringAsync("health"));
+        return health.RootElement.GetProperty("rooms").GetInt32();
+    }
+
+    [Fact]
     public async Task PlainRequestsToARoomAreRefused()
     {
         await using RunningServer server = await RunningServer.StartAsync();

@@ -44,7 +44,10 @@ internal sealed class TestClient : IAsyncDisposable
     }
 
     /// <summary>A handler whose connections come from another loopback address, as another player's would.</summary>
-    public static HttpMessageInvoker From(string source) => new(new SocketsHttpHandler
+    public static HttpMessageInvoker From(string source) => new(HandlerFrom(source));
+
+    /// <summary>The handler of <see cref="From"/>, for an <see cref="HttpClient"/>.</summary>
+    public static SocketsHttpHandler HandlerFrom(string source) => new()
     {
         ConnectCallback = async (context, token) =>
         {
@@ -61,7 +64,7 @@ internal sealed class TestClient : IAsyncDisposable
                 throw;
             }
         },
-    });
+    };
 
     public async Task SendAsync(string text)
     {
