@@ -53,6 +53,13 @@ internal static class RoomEndpoints
             return;
         }
 
+        if (!registry.TryAddUpgraded())
+        {
+            addresses.Release(address);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+
         bool serverSlot = addressSlot && registry.TryAddSocket();
         string? rejection = registry.ShuttingDown ? RoomReason.ServerRestarted
             : !addressSlot ? RoomReason.RateLimited
@@ -89,6 +96,8 @@ internal static class RoomEndpoints
             {
                 addresses.Release(address);
             }
+
+            registry.RemoveUpgraded();
         }
     }
 }

@@ -14,6 +14,12 @@ public sealed class RoomOptions
     /// <summary>Open WebSockets at most from one client address; beyond this it reads "rate_limited".</summary>
     public int MaxSocketsPerAddress { get; set; } = 16;
 
+    /// <summary>
+    /// TCP connections at most from one IPv6 /48, on top of each address's own limit; further ones are dropped
+    /// unanswered.
+    /// </summary>
+    public int MaxConnectionsPerNetwork { get; set; } = 256;
+
     /// <summary>Rooms one client address may create per minute (a token bucket of this size, refilled evenly).</summary>
     public int RoomsPerMinutePerAddress { get; set; } = 20;
 
@@ -71,6 +77,7 @@ public sealed class RoomOptions
         if (MaxRooms < 1) return "Rooms:MaxRooms must be at least 1.";
         if (MaxSockets < 1) return "Rooms:MaxSockets must be at least 1.";
         if (MaxSocketsPerAddress < 1) return "Rooms:MaxSocketsPerAddress must be at least 1.";
+        if (MaxConnectionsPerNetwork < 1) return "Rooms:MaxConnectionsPerNetwork must be at least 1.";
         if (RoomsPerMinutePerAddress < 1) return "Rooms:RoomsPerMinutePerAddress must be at least 1.";
         if (CodeMissesPerMinutePerAddress < 1) return "Rooms:CodeMissesPerMinutePerAddress must be at least 1.";
         if (MaxUnjoinedRoomsPerAddress < 1) return "Rooms:MaxUnjoinedRoomsPerAddress must be at least 1.";

@@ -20,6 +20,7 @@ internal sealed class RoomRegistry
     private readonly AddressLimiter unjoined;
     private int roomCount;
     private int socketCount;
+    private int upgradedCount;
     private long serial;
     private volatile bool shuttingDown;
 
@@ -108,6 +109,23 @@ internal sealed class RoomRegistry
     }
 
     public void RemoveSocket() => Interlocked.Decrement(ref socketCount);
+
+    /// <summary>
+    /// Counts an upgrade in, seated or not; false when the server holds twice its sockets, the most it keeps
+    /// descriptors for.
+    /// </summary>
+    public bool TryAddUpgraded()
+    {
+        if (Interlocked.Increment(ref upgradedCount) > 2L * options.MaxSockets)
+        {
+            Interlocked.Decrement(ref upgradedCount);
+            return false;
+        }
+
+        return true;
+    }
+
+    public void RemoveUpgraded() => Interlocked.Decrement(ref upgradedCount);
 
     public long NextSocketId() => Interlocked.Increment(ref serial);
 

@@ -22,7 +22,13 @@ public static class RoomServerHost
         RoomOptions options = builder.Configuration.GetSection(RoomOptions.Section).Get<RoomOptions>() ?? new RoomOptions();
         if (options.Problem() is { } problem)
         {
-            throw new InvalidOperationException(problem);
+            throw new RoomSettingsException(problem);
+        }
+
+        ConnectionBudget budget = ConnectionBudget.For(options, DescriptorLimit.Read());
+        if (budget.Problem is { } tooFew)
+        {
+            throw new RoomSettingsException(tooFew);
         }
 
         if (string.IsNullOrEmpty(builder.Configuration["urls"])
@@ -33,10 +39,15 @@ public static class RoomServerHost
 
         // Counted at the TCP level, so that neither sockets refused a seat, nor half-sent upgrade requests, nor idle
         // keep-alive connections escape the per-address limit.
-        var connections = new AddressLimiter(ConnectionsPerAddress(options));
+        var connections = new ConnectionLimiter(ConnectionsPerAddress(options), options.MaxConnectionsPerNetwork);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+
+            // Past the descriptor limit accepting fails and the server never recovers; Kestrel drops connections
+            // beyond these at once instead.
+            kestrel.Limits.MaxConcurrentConnections = budget.Plain;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = budget.Upgraded;
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => context => LimitAsync(context, next, connections)));
         });
 
@@ -92,9 +103,9 @@ public static class RoomServerHost
     public static int ConnectionsPerAddress(RoomOptions options) =>
         (int)Math.Min(int.MaxValue, 2L * options.MaxSocketsPerAddress + 8);
 
-    private static async Task LimitAsync(ConnectionContext context, ConnectionDelegate next, AddressLimiter connections)
+    private static async Task LimitAsync(ConnectionContext context, ConnectionDelegate next, ConnectionLimiter connections)
     {
-        IPAddress address = AddressLimiter.Key((context.RemoteEndPoint as IPEndPoint)?.Address);
+        IPAddress? address = (context.RemoteEndPoint as IPEndPoint)?.Address;
         if (!connections.TryAcquire(address))
         {
             // Over the limit: the connection is dropped before a byte of it is read.
