@@ -41,6 +41,7 @@ internal sealed class ClientConnection
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string closeDescription = "";
     private long lastReceived;
+    private long sendingSince;
     private double tokens;
     private long tokensAt;
     private Room? room;
@@ -72,6 +73,16 @@ internal sealed class ClientConnection
 
     /// <summary>Timestamp (of the server's time provider) of the last text or frame received.</summary>
     public long LastReceived => Volatile.Read(ref lastReceived);
+
+    /// <summary>
+    /// True when a send has been pending for longer than <paramref name="limit"/> ticks at <paramref name="now"/>: the
+    /// client stopped reading and its buffers are full.
+    /// </summary>
+    public bool SendStalled(long now, long limit)
+    {
+        long since = Volatile.Read(ref sendingSince);
+        return since != 0 && now - since > limit;
+    }
 
     /// <summary>
     /// Queues one text. Never blocks: a full outbox means the client stopped reading, and it is cut off.
@@ -412,12 +423,14 @@ internal sealed class ClientConnection
             {
                 while (reader.TryRead(out OutboundFrame? frame))
                 {
+                    Volatile.Write(ref sendingSince, time.GetTimestamp());
                     try
                     {
                         await socket.SendAsync(frame.Memory, WebSocketMessageType.Text, true, token);
                     }
                     finally
                     {
+                        Volatile.Write(ref sendingSince, 0);
                         frame.Release();
                     }
                 }

@@ -38,6 +38,7 @@ internal sealed class Room
     private readonly long firstJoinDeadline;
     private readonly long waitingDeadline;
     private readonly long idleTicks;
+    private readonly long sendTicks;
 
     private RoomPhase phase = RoomPhase.Waiting;
     private bool isClosed;
@@ -64,6 +65,7 @@ internal sealed class Room
         firstJoinDeadline = now + Ticks(TimeSpan.FromSeconds(options.FirstJoinTimeoutSeconds));
         waitingDeadline = now + Ticks(TimeSpan.FromSeconds(options.WaitingTimeoutSeconds));
         idleTicks = Ticks(TimeSpan.FromSeconds(options.IdleTimeoutSeconds));
+        sendTicks = Ticks(TimeSpan.FromSeconds(options.SendTimeoutSeconds));
         nextState = now;
     }
 
@@ -191,7 +193,7 @@ internal sealed class Room
 
     private void TickLocked(long now)
     {
-        DropIdle(now);
+        DropGone(now);
         if (isClosed)
         {
             return;
@@ -289,15 +291,31 @@ internal sealed class Room
         orders.Clear();
     }
 
-    private void DropIdle(long now)
+    /// <summary>Drops a player who has been silent too long or stopped reading; the room ends as if they had left.</summary>
+    private void DropGone(long now)
     {
         for (int i = 0; i < seats.Length; i++)
         {
-            if (seats[i] is { } seat && now - seat.LastReceived > idleTicks)
+            if (seats[i] is not { } seat)
             {
-                logger.LogInformation("Room {Room}: side {Side} was silent too long", Tag, i + 1);
+                continue;
+            }
+
+            bool stalled = seat.SendStalled(now, sendTicks);
+            if (stalled || now - seat.LastReceived > idleTicks)
+            {
                 seats[i] = null;
-                seat.Abort();
+                if (stalled)
+                {
+                    logger.LogInformation("Room {Room}: side {Side} stopped reading and was cut off", Tag, i + 1);
+                    seat.Abort();
+                }
+                else
+                {
+                    logger.LogInformation("Room {Room}: side {Side} was silent too long", Tag, i + 1);
+                    seat.Abort();
+                }
+
                 if (phase == RoomPhase.Waiting)
                 {
                     CloseLocked(null);

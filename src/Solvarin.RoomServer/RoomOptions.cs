@@ -53,6 +53,18 @@ public sealed class RoomOptions
     /// <summary>A client that sends nothing for this long is dropped.</summary>
     public double IdleTimeoutSeconds { get; set; } = 45;
 
+    /// <summary>
+    /// A socket whose send has been pending this long (its player stopped reading) is cut, as if it had left.
+    /// </summary>
+    public double SendTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>
+    /// Bytes of unsent data one connection may hold in the kernel's send buffer, and as many again in each of the
+    /// server's two write buffers; ten states a second need only a few kilobytes, so a client that stops reading soon
+    /// stalls its sends.
+    /// </summary>
+    public int SendBufferBytes { get; set; } = 32768;
+
     /// <summary>A socket must send its join within this long of opening.</summary>
     public double JoinTimeoutSeconds { get; set; } = 10;
 
@@ -86,6 +98,8 @@ public sealed class RoomOptions
         if (!Positive(WaitingTimeoutSeconds)) return "Rooms:WaitingTimeoutSeconds must be positive.";
         if (!(CountdownSeconds >= 0 && CountdownSeconds <= 60)) return "Rooms:CountdownSeconds must be within 0..60.";
         if (!Positive(IdleTimeoutSeconds)) return "Rooms:IdleTimeoutSeconds must be positive.";
+        if (!Positive(SendTimeoutSeconds)) return "Rooms:SendTimeoutSeconds must be positive.";
+        if (SendBufferBytes is < 4096 or > 16777216) return "Rooms:SendBufferBytes must be within 4096..16777216.";
         if (!Positive(JoinTimeoutSeconds)) return "Rooms:JoinTimeoutSeconds must be positive.";
         if (!Positive(CloseTimeoutSeconds)) return "Rooms:CloseTimeoutSeconds must be positive.";
         if (ArenaLevel is < 0 or > 5) return "Rooms:ArenaLevel must be within 0..5.";

@@ -1,7 +1,9 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Solvarin.RoomServer;
@@ -48,8 +50,13 @@ public static class RoomServerHost
             // beyond these at once instead.
             kestrel.Limits.MaxConcurrentConnections = budget.Plain;
             kestrel.Limits.MaxConcurrentUpgradedConnections = budget.Upgraded;
-            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => context => LimitAsync(context, next, connections)));
+            kestrel.Limits.MaxResponseBufferSize = options.SendBufferBytes;
+            kestrel.ConfigureEndpointDefaults(listen =>
+                listen.Use(next => context => LimitAsync(context, next, connections, options.SendBufferBytes)));
         });
+
+        // The transport's own write buffer is held to the same size as Kestrel's.
+        builder.Services.Configure<SocketTransportOptions>(transport => transport.MaxWriteBufferSize = options.SendBufferBytes);
 
         // Request lines carry room codes, which are capabilities: keep the per-request logs off.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
@@ -103,13 +110,20 @@ public static class RoomServerHost
     public static int ConnectionsPerAddress(RoomOptions options) =>
         (int)Math.Min(int.MaxValue, 2L * options.MaxSocketsPerAddress + 8);
 
-    private static async Task LimitAsync(ConnectionContext context, ConnectionDelegate next, ConnectionLimiter connections)
+    private static async Task LimitAsync(ConnectionContext context, ConnectionDelegate next, ConnectionLimiter connections,
+        int sendBuffer)
     {
         IPAddress? address = (context.RemoteEndPoint as IPEndPoint)?.Address;
         if (!connections.TryAcquire(address))
         {
             // Over the limit: the connection is dropped before a byte of it is read.
             return;
+        }
+
+        // A fixed, small buffer: the kernel would otherwise grow it to megabytes for a client that never reads.
+        if (context.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket)
+        {
+            socket.SendBufferSize = sendBuffer;
         }
 
         try

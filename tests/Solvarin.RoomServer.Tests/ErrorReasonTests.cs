@@ -188,6 +188,22 @@ public sealed class ErrorReasonTests
     }
 
     [Fact]
+    public async Task APlayerWhoStopsReadingIsCutAndTheOtherToldSo()
+    {
+        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=10", "SendTimeoutSeconds=0.5",
+            "SendBufferBytes=4096");
+        string code = await server.CreateRoomAsync();
+        await using TestClient first = await server.JoinAsync(code, "先手");
+        Assert.Equal(1, (await first.ReadAsync()).side);
+        using HttpMessageInvoker small = TestClient.WithSmallReceiveBuffer();
+        await using TestClient stalled = await TestClient.ConnectAsync(server.SocketAddress(code), small);
+        await stalled.SendAsync(TestClient.JoinText("後手"));
+
+        // The second player reads nothing more; its states pile up until the server's sends to it stop moving.
+        Assert.Equal("opponent_disconnected", await first.ReadErrorAsync(limit: 1000));
+    }
+
+    [Fact]
     public async Task TooManySocketsGetServerBusyOrRateLimited()
     {
         await using (RunningServer server = await RunningServer.StartAsync("MaxSockets=1"))

@@ -47,13 +47,26 @@ internal sealed class TestClient : IAsyncDisposable
     public static HttpMessageInvoker From(string source) => new(HandlerFrom(source));
 
     /// <summary>The handler of <see cref="From"/>, for an <see cref="HttpClient"/>.</summary>
-    public static SocketsHttpHandler HandlerFrom(string source) => new()
+    public static SocketsHttpHandler HandlerFrom(string source) => Handler(source, receiveBuffer: null);
+
+    /// <summary>
+    /// A handler whose connections take only a few kilobytes before their reader must read, as a client that stops
+    /// reading would soon fill.
+    /// </summary>
+    public static HttpMessageInvoker WithSmallReceiveBuffer() => new(Handler("127.0.0.1", receiveBuffer: 4096));
+
+    private static SocketsHttpHandler Handler(string source, int? receiveBuffer) => new()
     {
         ConnectCallback = async (context, token) =>
         {
             var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
             try
             {
+                if (receiveBuffer is { } bytes)
+                {
+                    socket.ReceiveBufferSize = bytes;
+                }
+
                 socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(source), 0));
                 await socket.ConnectAsync(context.DnsEndPoint, token);
                 return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
