@@ -116,6 +116,13 @@ internal sealed class ClientConnection
         }
     }
 
+    /// <summary>The client sent pings (or pongs) past its budget: it reads "rate_limited" and is closed.</summary>
+    public void FloodedWithControlFrames()
+    {
+        logger.LogInformation("Socket {Socket} sent too many control frames and was cut off", Id);
+        Fail(RoomReason.RateLimited);
+    }
+
     /// <summary>Sends an error reason as the last text, then closes.</summary>
     public void Fail(string reason) => Send(MessageWriter.Error(reason));
 

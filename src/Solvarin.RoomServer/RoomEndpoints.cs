@@ -73,6 +73,7 @@ internal static class RoomEndpoints
             connection = new ClientConnection(registry.NextSocketId(), socket, registry, options, time,
                 loggers.CreateLogger("Solvarin.RoomServer.Socket"));
             registry.Track(connection);
+            context.Features.Get<ControlFrameMeter>()?.OnExceeded(connection.FloodedWithControlFrames);
             if (registry.ShuttingDown)
             {
                 rejection = RoomReason.ServerRestarted;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -97,6 +98,12 @@ public static class RoomServerHost
         // Routing after the path base, so routes match beneath it.
         app.UseRouting();
 
+        TimeProvider time = app.Services.GetRequiredService<TimeProvider>();
+        app.Use((context, next) =>
+        {
+            WatchControlFrames(context.Features, options, time);
+            return next(context);
+        });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.UseRateLimiter();
         RoomEndpoints.Map(app);
@@ -109,6 +116,26 @@ public static class RoomServerHost
     /// </summary>
     public static int ConnectionsPerAddress(RoomOptions options) =>
         (int)Math.Min(int.MaxValue, 2L * options.MaxSocketsPerAddress + 8);
+
+    /// <summary>
+    /// Puts a counter of control frames under a WebSocket request's upgrade, before the WebSocket middleware takes
+    /// the upgrade; the socket's connection learns of it through <see cref="ControlFrameMeter"/> in the features.
+    /// </summary>
+    private static void WatchControlFrames(IFeatureCollection features, RoomOptions options, TimeProvider time)
+    {
+        if (features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true } upgrade)
+        {
+            var meter = new ControlFrameMeter(options, time);
+            features.Set<IHttpUpgradeFeature>(new WatchedUpgrade(upgrade, meter));
+            features.Set(meter);
+        }
+        else if (features.Get<IHttpExtendedConnectFeature>() is { IsExtendedConnect: true } connect)
+        {
+            var meter = new ControlFrameMeter(options, time);
+            features.Set<IHttpExtendedConnectFeature>(new WatchedExtendedConnect(connect, meter));
+            features.Set(meter);
+        }
+    }
 
     private static async Task LimitAsync(ConnectionContext context, ConnectionDelegate next, ConnectionLimiter connections,
         int sendBuffer)

@@ -88,4 +88,23 @@ public sealed class AbuseTests
             Assert.Equal("playing", after.phase);
         }
     }
+
+    [Fact]
+    public async Task APingFloodIsCutWithRateLimitedAndTheOpponentToldSo()
+    {
+        await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=30");
+        string code = await server.CreateRoomAsync();
+        await using TestClient first = await server.JoinAsync(code, "先手");
+        Assert.Equal(1, (await first.ReadAsync()).side);
+        using RawWebSocket flooder = await RawWebSocket.ConnectAsync(server.Address, "rooms/" + code);
+        await flooder.SendTextAsync(TestClient.JoinText("後手"));
+        await flooder.SendPingsAsync(2000);
+
+        // Each ping would cost a pong; past the budget the rest are never read.
+        (int pongs, List<string> texts, bool closed) = await flooder.ReadUntilClosedAsync(maxPongs: 2000);
+        Assert.InRange(pongs, 1, 100);
+        Assert.True(closed);
+        Assert.Equal("rate_limited", RoomMessage.Read(texts[^1]).reason);
+        Assert.Equal("opponent_disconnected", await first.ReadErrorAsync());
+    }
 }
