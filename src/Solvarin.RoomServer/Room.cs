@@ -19,7 +19,8 @@ internal sealed class Room
 
     private static readonly TimeSpan CountdownStateInterval = TimeSpan.FromMilliseconds(100);
 
-    // Comfortably inside the client's 65-second silence rule.
+    // The game drops a connection that stays silent for 65 s on its online screens; a state every 2 s keeps a
+    // player waiting for an opponent far from that.
     private static readonly TimeSpan IdleStateInterval = TimeSpan.FromSeconds(2);
 
     private readonly Lock gate = new();
@@ -312,8 +313,9 @@ internal sealed class Room
                 }
                 else
                 {
+                    // A silent client may still be reading: it is told why, and cut if it does not answer the close.
                     logger.LogInformation("Room {Room}: side {Side} was silent too long", Tag, i + 1);
-                    seat.Abort();
+                    seat.Close(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "idle timeout");
                 }
 
                 if (phase == RoomPhase.Waiting)

@@ -188,6 +188,16 @@ public sealed class ErrorReasonTests
     }
 
     [Fact]
+    public async Task ASilentPlayerReadsWhyItIsClosed()
+    {
+        await using RunningServer server = await RunningServer.StartAsync("IdleTimeoutSeconds=0.5");
+        await using TestClient client = await server.JoinAsync(await server.CreateRoomAsync());
+        Assert.True(await client.ReadToCloseWithoutErrorAsync());
+        Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, client.CloseStatus);
+        Assert.Equal("idle timeout", client.CloseStatusDescription);
+    }
+
+    [Fact]
     public async Task APlayerWhoStopsReadingIsCutAndTheOtherToldSo()
     {
         await using RunningServer server = await RunningServer.StartAsync("MatchSeconds=10", "SendTimeoutSeconds=0.5",

@@ -25,4 +25,28 @@ public sealed class LoggingTests
             Assert.DoesNotContain(logs.Lines, line => line.Contains(secret, StringComparison.Ordinal));
         }
     }
+
+    [Fact]
+    public async Task SocketsCutOffLeaveNoLineOfTheirOwnInKestrelsLog()
+    {
+        var logs = new LogCapture();
+        await using (RunningServer server = await RunningServer.StartAsync(logs, "MatchSeconds=10", "IdleTimeoutSeconds=2",
+                         "SendTimeoutSeconds=0.5", "SendBufferBytes=4096"))
+        {
+            // One player falls silent, another stops reading and is cut.
+            await using TestClient silent = await server.JoinAsync(await server.CreateRoomAsync());
+            string code = await server.CreateRoomAsync();
+            await using TestClient first = await server.JoinAsync(code);
+            Assert.Equal(1, (await first.ReadAsync()).side);
+            using HttpMessageInvoker small = TestClient.WithSmallReceiveBuffer();
+            await using TestClient stalled = await TestClient.ConnectAsync(server.SocketAddress(code), small);
+            await stalled.SendAsync(TestClient.JoinText("相棒"));
+            Assert.Equal("opponent_disconnected", await first.ReadErrorAsync(limit: 1000));
+            Assert.True(await silent.ReadToCloseWithoutErrorAsync());
+        }
+
+        Assert.Contains(logs.Lines, line => line.Contains("stopped reading and was cut off", StringComparison.Ordinal));
+        Assert.Contains(logs.Lines, line => line.Contains("was silent too long", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Lines, line => line.Contains("aborted the connection", StringComparison.Ordinal));
+    }
 }

@@ -20,6 +20,8 @@ internal sealed class TestClient : IAsyncDisposable
 
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
+    public string? CloseStatusDescription => socket.CloseStatusDescription;
+
     /// <summary>Opens a socket, through <paramref name="handler"/> when given, and over HTTP/2 with <paramref name="http2"/>.</summary>
     public static async Task<TestClient> ConnectAsync(Uri address, HttpMessageInvoker? handler = null, bool http2 = false)
     {
