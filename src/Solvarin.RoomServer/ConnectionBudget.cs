@@ -9,10 +9,16 @@ internal sealed record ConnectionBudget(long? Plain, long? Upgraded, string? Pro
     /// <summary>Plain requests (room creation, upgrades on their way, health checks) need at least this many.</summary>
     public const int MinimumPlain = 64;
 
+    /// <summary>
+    /// Kestrel's own limit on upgrades stands this far above the server's (<see cref="RoomRegistry.TryAddUpgraded"/>),
+    /// since it lets go of an upgrade a moment later: the server answers 503 before Kestrel would fail an upgrade.
+    /// </summary>
+    public const int UpgradeSlack = 32;
+
     /// <summary>The budget under <paramref name="descriptors"/> (null: no limit to keep to).</summary>
     public static ConnectionBudget For(RoomOptions options, long? descriptors)
     {
-        long upgraded = 2L * options.MaxSockets;
+        long upgraded = 2L * options.MaxSockets + UpgradeSlack;
         if (descriptors is not { } limit)
         {
             return new ConnectionBudget(null, upgraded, null);
