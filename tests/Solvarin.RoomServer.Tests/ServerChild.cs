@@ -21,8 +21,13 @@ internal sealed partial class ServerChild : IDisposable
             RedirectStandardError = true,
         };
         start.ArgumentList.Add("-c");
-        start.ArgumentList.Add("ulimit -n \"$0\" && exec dotnet \"$@\"");
+        start.ArgumentList.Add("ulimit -n \"$0\" && exec \"$@\"");
         start.ArgumentList.Add(descriptors.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        // The host running the tests, which is the one that runs the server too.
+        start.ArgumentList.Add(Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host) == "dotnet"
+            ? host
+            : "dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Solvarin.RoomServer.dll"));
         foreach (string arg in new[] { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning",
                      "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information" })
