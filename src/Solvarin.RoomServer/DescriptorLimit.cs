@@ -12,6 +12,7 @@ internal static class DescriptorLimit
     public const int Reserved = 256;
 
     /// <summary>The current (soft) limit, or null where there is none to read (Windows).</summary>
+    /// <remarks>The runtime raises the soft limit to the hard one as it starts, so this is the hard limit too.</remarks>
     public static long? Read()
     {
         int resource;
@@ -28,8 +29,17 @@ internal static class DescriptorLimit
             return null;
         }
 
-        if (GetLimit(resource, out Limit limit) != 0)
+        Limit limit;
+        try
         {
+            if (GetLimit(resource, out limit) != 0)
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library under another name: run without a limit of our own, as on Windows.
             return null;
         }
 
