@@ -30,11 +30,11 @@ public sealed class LoggingTests
     public async Task SocketsCutOffLeaveNoLineOfTheirOwnInKestrelsLog()
     {
         var logs = new LogCapture();
-        await using (RunningServer server = await RunningServer.StartAsync(logs, "MatchSeconds=10", "IdleTimeoutSeconds=2",
-                         "SendTimeoutSeconds=0.5", "SendBufferBytes=4096"))
+
+        // A player who stops reading is cut off.
+        await using (RunningServer server = await RunningServer.StartAsync(logs, "MatchSeconds=10", "SendTimeoutSeconds=0.5",
+                         "SendBufferBytes=4096"))
         {
-            // One player falls silent, another stops reading and is cut.
-            await using TestClient silent = await server.JoinAsync(await server.CreateRoomAsync());
             string code = await server.CreateRoomAsync();
             await using TestClient first = await server.JoinAsync(code);
             Assert.Equal(1, (await first.ReadAsync()).side);
@@ -42,6 +42,12 @@ public sealed class LoggingTests
             await using TestClient stalled = await TestClient.ConnectAsync(server.SocketAddress(code), small);
             await stalled.SendAsync(TestClient.JoinText("相棒"));
             Assert.Equal("opponent_disconnected", await first.ReadErrorAsync(limit: 1000));
+        }
+
+        // A player who falls silent is closed.
+        await using (RunningServer server = await RunningServer.StartAsync(logs, "IdleTimeoutSeconds=0.5"))
+        {
+            await using TestClient silent = await server.JoinAsync(await server.CreateRoomAsync());
             Assert.True(await silent.ReadToCloseWithoutErrorAsync());
         }
 
