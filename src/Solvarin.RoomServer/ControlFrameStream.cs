@@ -12,6 +12,7 @@ internal sealed class ControlFrameStream(Stream inner, ControlFrameMeter meter) 
 {
     // Two bytes, up to eight of length and four of mask.
     private readonly byte[] header = new byte[14];
+    private readonly CancellationTokenSource disposed = new();
     private int headerHave;
     private int headerLength = 2;
     private long payloadLeft;
@@ -44,7 +45,8 @@ internal sealed class ControlFrameStream(Stream inner, ControlFrameMeter meter) 
         }
 
         // Over budget: nothing more is read until the close the server has begun cuts the socket.
-        await Task.Delay(Timeout.Infinite, cancellationToken);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, disposed.Token);
+        await Task.Delay(Timeout.Infinite, either.Token);
         return 0;
     }
 
@@ -69,12 +71,17 @@ internal sealed class ControlFrameStream(Stream inner, ControlFrameMeter meter) 
 
     public override void SetLength(long value) => throw new NotSupportedException();
 
-    public override ValueTask DisposeAsync() => inner.DisposeAsync();
+    public override ValueTask DisposeAsync()
+    {
+        disposed.Cancel();
+        return inner.DisposeAsync();
+    }
 
     protected override void Dispose(bool disposing)
     {
         if (disposing)
         {
+            disposed.Cancel();
             inner.Dispose();
         }
 

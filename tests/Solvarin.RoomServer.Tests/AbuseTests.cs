@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json;
 using Solvarin.Online;
 
 namespace Solvarin.RoomServer.Tests;
@@ -106,5 +107,16 @@ public sealed class AbuseTests
         Assert.True(closed);
         Assert.Equal("rate_limited", RoomMessage.Read(texts[^1]).reason);
         Assert.Equal("opponent_disconnected", await first.ReadErrorAsync());
+
+        // Nothing of the flooder stays behind.
+        int sockets = -1;
+        for (int i = 0; i < 100 && sockets != 0; i++)
+        {
+            using JsonDocument health = JsonDocument.Parse(await server.Http.GetStringAsync("health"));
+            sockets = health.RootElement.GetProperty("sockets").GetInt32();
+            await Task.Delay(sockets == 0 ? 0 : 50);
+        }
+
+        Assert.Equal(0, sockets);
     }
 }
