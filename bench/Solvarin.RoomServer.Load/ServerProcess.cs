@@ -34,6 +34,7 @@ internal sealed class ServerProcess : IDisposable
                      "--Rooms:MaxSockets=" + (2 * rooms + 20).ToString(CultureInfo.InvariantCulture),
                      "--Rooms:MaxSocketsPerAddress=" + (2 * rooms + 20).ToString(CultureInfo.InvariantCulture),
                      "--Rooms:RoomsPerMinutePerAddress=1000000",
+                     "--Rooms:MaxUnjoinedRoomsPerAddress=" + (rooms + 10).ToString(CultureInfo.InvariantCulture),
                      "--Rooms:MatchSeconds=" + matchSeconds.ToString(CultureInfo.InvariantCulture),
                      "--Rooms:MatchLoops=" + matchLoops.ToString(CultureInfo.InvariantCulture),
                  })

@@ -68,9 +68,29 @@ internal sealed class AddressLimiter(int limit)
             return address;
         }
 
+        return Prefix(address, 8);
+    }
+
+    /// <summary>
+    /// The wider network an IPv6 address is also counted under, its /48 (what one site is usually given, and up to
+    /// 65,536 /64s); null for IPv4 and loopback.
+    /// </summary>
+    public static IPAddress? NetworkKey(IPAddress? address)
+    {
+        if (address is null || address.AddressFamily != AddressFamily.InterNetworkV6 || address.IsIPv4MappedToIPv6
+            || IPAddress.IsLoopback(address))
+        {
+            return null;
+        }
+
+        return Prefix(address, 6);
+    }
+
+    private static IPAddress Prefix(IPAddress address, int bytesKept)
+    {
         Span<byte> bytes = stackalloc byte[16];
         address.TryWriteBytes(bytes, out _);
-        bytes[8..].Clear();
+        bytes[bytesKept..].Clear();
         return new IPAddress(bytes);
     }
 }

@@ -41,6 +41,7 @@ internal sealed class ClientConnection
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string closeDescription = "";
     private long lastReceived;
+    private long sendingSince;
     private double tokens;
     private long tokensAt;
     private Room? room;
@@ -74,6 +75,16 @@ internal sealed class ClientConnection
     public long LastReceived => Volatile.Read(ref lastReceived);
 
     /// <summary>
+    /// True when a send has been pending for longer than <paramref name="limit"/> ticks at <paramref name="now"/>: the
+    /// client stopped reading and its buffers are full.
+    /// </summary>
+    public bool SendStalled(long now, long limit)
+    {
+        var since = Volatile.Read(ref sendingSince);
+        return since != 0 && now - since > limit;
+    }
+
+    /// <summary>
     /// Queues one text. Never blocks: a full outbox means the client stopped reading, and it is cut off.
     /// After a final text nothing more is queued and the socket closes once it has been sent.
     /// </summary>
@@ -103,6 +114,13 @@ internal sealed class ClientConnection
 
             return true;
         }
+    }
+
+    /// <summary>The client sent pings (or pongs) past its budget: it reads "rate_limited" and is closed.</summary>
+    public void FloodedWithControlFrames()
+    {
+        logger.LogInformation("Socket {Socket} sent too many control frames and was cut off", Id);
+        Fail(RoomReason.RateLimited);
     }
 
     /// <summary>Sends an error reason as the last text, then closes.</summary>
@@ -284,7 +302,7 @@ internal sealed class ClientConnection
             return RoomReason.InvalidJoin;
         }
 
-        if (!guesses.MayTry(address))
+        if (!guesses.TryGuess(address))
         {
             return RoomReason.RateLimited;
         }
@@ -292,9 +310,10 @@ internal sealed class ClientConnection
         var found = registry.Find(code);
         if (found is null)
         {
-            guesses.Missed(address);
             return RoomReason.RoomNotFound;
         }
+
+        guesses.Found(address);
 
         var refusal = found.Join(this, name);
         if (refusal is null)
@@ -411,12 +430,14 @@ internal sealed class ClientConnection
             {
                 while (reader.TryRead(out var frame))
                 {
+                    Volatile.Write(ref sendingSince, time.GetTimestamp());
                     try
                     {
                         await socket.SendAsync(frame.Memory, WebSocketMessageType.Text, true, token);
                     }
                     finally
                     {
+                        Volatile.Write(ref sendingSince, 0);
                         frame.Release();
                     }
                 }

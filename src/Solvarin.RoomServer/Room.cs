@@ -19,7 +19,8 @@ internal sealed class Room
 
     private static readonly TimeSpan CountdownStateInterval = TimeSpan.FromMilliseconds(100);
 
-    // Comfortably inside the client's 65-second silence rule.
+    // The game drops a connection that stays silent for 65 s on its online screens; a state every 2 s keeps a
+    // player waiting for an opponent far from that.
     private static readonly TimeSpan IdleStateInterval = TimeSpan.FromSeconds(2);
 
     private readonly Lock gate = new();
@@ -27,6 +28,7 @@ internal sealed class Room
     private readonly TimeProvider time;
     private readonly ILogger logger;
     private readonly Action<Room> closed;
+    private readonly Action firstJoined;
     private readonly Match match;
     private readonly int[] edges;
     private readonly ClientConnection?[] seats = new ClientConnection?[2];
@@ -34,18 +36,22 @@ internal sealed class Room
     private readonly List<PendingOrder> orders = [];
     private readonly Move move = new();
     private readonly MessageWriter writer = new();
+    private readonly long firstJoinDeadline;
     private readonly long waitingDeadline;
     private readonly long idleTicks;
+    private readonly long sendTicks;
 
     private RoomPhase phase = RoomPhase.Waiting;
     private bool isClosed;
+    private bool joinedOnce;
     private long countdownEnd;
     private long playStart;
     private long nextState;
     private int steps;
 
+    /// <param name="firstJoined">Called once, when the first player is seated or the room closes before that.</param>
     public Room(string code, long tag, int seed, RoomOptions options, TimeProvider time, ILogger logger,
-        Action<Room> closed)
+        Action<Room> closed, Action firstJoined)
     {
         Code = code;
         Tag = tag;
@@ -53,11 +59,14 @@ internal sealed class Room
         this.time = time;
         this.logger = logger;
         this.closed = closed;
+        this.firstJoined = firstJoined;
         match = new Match(options.ArenaLevel, seed) { TimeLimitSeconds = (float)options.MatchSeconds };
         edges = RouteList(match);
         var now = time.GetTimestamp();
+        firstJoinDeadline = now + Ticks(TimeSpan.FromSeconds(options.FirstJoinTimeoutSeconds));
         waitingDeadline = now + Ticks(TimeSpan.FromSeconds(options.WaitingTimeoutSeconds));
         idleTicks = Ticks(TimeSpan.FromSeconds(options.IdleTimeoutSeconds));
+        sendTicks = Ticks(TimeSpan.FromSeconds(options.SendTimeoutSeconds));
         nextState = now;
     }
 
@@ -96,6 +105,7 @@ internal sealed class Room
 
             seats[side - 1] = connection;
             names[side - 1] = name;
+            EndUnjoined();
             connection.Side = side;
             connection.Send(writer.Welcome(Code, side));
             var now = time.GetTimestamp();
@@ -184,7 +194,7 @@ internal sealed class Room
 
     private void TickLocked(long now)
     {
-        DropIdle(now);
+        DropGone(now);
         if (isClosed)
         {
             return;
@@ -194,7 +204,12 @@ internal sealed class Room
         switch (phase)
         {
             case RoomPhase.Waiting:
-                if (now >= waitingDeadline)
+                if (!joinedOnce && now >= firstJoinDeadline)
+                {
+                    logger.LogInformation("Room {Room} closed: nobody joined it", Tag);
+                    CloseLocked(null);
+                }
+                else if (now >= waitingDeadline)
                 {
                     logger.LogInformation("Room {Room} closed: nobody joined in time", Tag);
                     CloseLocked(RoomReason.WaitingTimeout);
@@ -277,15 +292,32 @@ internal sealed class Room
         orders.Clear();
     }
 
-    private void DropIdle(long now)
+    /// <summary>Drops a player who has been silent too long or stopped reading; the room ends as if they had left.</summary>
+    private void DropGone(long now)
     {
         for (var i = 0; i < seats.Length; i++)
         {
-            if (seats[i] is { } seat && now - seat.LastReceived > idleTicks)
+            if (seats[i] is not { } seat)
             {
-                logger.LogInformation("Room {Room}: side {Side} was silent too long", Tag, i + 1);
+                continue;
+            }
+
+            var stalled = seat.SendStalled(now, sendTicks);
+            if (stalled || now - seat.LastReceived > idleTicks)
+            {
                 seats[i] = null;
-                seat.Abort();
+                if (stalled)
+                {
+                    logger.LogInformation("Room {Room}: side {Side} stopped reading and was cut off", Tag, i + 1);
+                    seat.Abort();
+                }
+                else
+                {
+                    // A silent client may still be reading: it is told why, and cut if it does not answer the close.
+                    logger.LogInformation("Room {Room}: side {Side} was silent too long", Tag, i + 1);
+                    seat.Close(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "idle timeout");
+                }
+
                 if (phase == RoomPhase.Waiting)
                 {
                     CloseLocked(null);
@@ -346,7 +378,17 @@ internal sealed class Room
             }
         }
 
+        EndUnjoined();
         closed(this);
+    }
+
+    private void EndUnjoined()
+    {
+        if (!joinedOnce)
+        {
+            joinedOnce = true;
+            firstJoined();
+        }
     }
 
     private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * time.TimestampFrequency);

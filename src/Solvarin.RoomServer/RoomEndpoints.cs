@@ -12,10 +12,13 @@ internal static class RoomEndpoints
     {
         app.MapPost("/rooms", (HttpContext context, RoomRegistry registry) =>
         {
-            var room = registry.Create();
+            var room = registry.Create(AddressLimiter.Key(context.Connection.RemoteIpAddress), out var addressFull);
             if (room is null)
             {
-                return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+                // The game reads both as "busy"; 429 says the fault is this address's.
+                return Results.StatusCode(addressFull
+                    ? StatusCodes.Status429TooManyRequests
+                    : StatusCodes.Status503ServiceUnavailable);
             }
 
             // Exactly one member: the client matches the whole body.
@@ -50,6 +53,13 @@ internal static class RoomEndpoints
             return;
         }
 
+        if (!registry.TryAddUpgraded())
+        {
+            addresses.Release(address);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+
         var serverSlot = addressSlot && registry.TryAddSocket();
         var rejection = registry.ShuttingDown ? RoomReason.ServerRestarted
             : !addressSlot ? RoomReason.RateLimited
@@ -63,6 +73,7 @@ internal static class RoomEndpoints
             connection = new ClientConnection(registry.NextSocketId(), socket, registry, options, time,
                 loggers.CreateLogger("Solvarin.RoomServer.Socket"));
             registry.Track(connection);
+            context.Features.Get<ControlFrameMeter>()?.OnExceeded(connection.FloodedWithControlFrames);
             if (registry.ShuttingDown)
             {
                 rejection = RoomReason.ServerRestarted;
@@ -86,6 +97,8 @@ internal static class RoomEndpoints
             {
                 addresses.Release(address);
             }
+
+            registry.RemoveUpgraded();
         }
     }
 }

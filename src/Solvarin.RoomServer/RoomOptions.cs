@@ -14,6 +14,12 @@ public sealed class RoomOptions
     /// <summary>Open WebSockets at most from one client address; beyond this it reads "rate_limited".</summary>
     public int MaxSocketsPerAddress { get; set; } = 16;
 
+    /// <summary>
+    /// TCP connections at most from one IPv6 /48, on top of each address's own limit; further ones are dropped
+    /// unanswered.
+    /// </summary>
+    public int MaxConnectionsPerNetwork { get; set; } = 256;
+
     /// <summary>Rooms one client address may create per minute (a token bucket of this size, refilled evenly).</summary>
     public int RoomsPerMinutePerAddress { get; set; } = 20;
 
@@ -23,8 +29,20 @@ public sealed class RoomOptions
     /// </summary>
     public int CodeMissesPerMinutePerAddress { get; set; } = 20;
 
+    /// <summary>
+    /// Open rooms nobody has joined yet that one client address may hold; creating more answers 429. A game joins its
+    /// room right after creating it, so only a client that creates rooms and walks away reaches this.
+    /// </summary>
+    public int MaxUnjoinedRoomsPerAddress { get; set; } = 5;
+
     /// <summary>Texts per second one socket may send (a token bucket of this size, refilled evenly).</summary>
     public int MaxMessagesPerSecond { get; set; } = 20;
+
+    /// <summary>
+    /// A room nobody has joined closes after this long, freeing its place; the game joins within its own 15 s join
+    /// deadline of receiving the code.
+    /// </summary>
+    public double FirstJoinTimeoutSeconds { get; set; } = 20;
 
     /// <summary>A room without its second player closes with "waiting_timeout" after this long.</summary>
     public double WaitingTimeoutSeconds { get; set; } = 300;
@@ -34,6 +52,18 @@ public sealed class RoomOptions
 
     /// <summary>A client that sends nothing for this long is dropped.</summary>
     public double IdleTimeoutSeconds { get; set; } = 45;
+
+    /// <summary>
+    /// A socket whose send has been pending this long (its player stopped reading) is cut, as if it had left.
+    /// </summary>
+    public double SendTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>
+    /// Bytes of unsent data one connection may hold in the kernel's send buffer, and as many again in each of the
+    /// server's two write buffers; ten states a second need only a few kilobytes, so a client that stops reading soon
+    /// stalls its sends.
+    /// </summary>
+    public int SendBufferBytes { get; set; } = 32768;
 
     /// <summary>A socket must send its join within this long of opening.</summary>
     public double JoinTimeoutSeconds { get; set; } = 10;
@@ -59,12 +89,17 @@ public sealed class RoomOptions
         if (MaxRooms < 1) return "Rooms:MaxRooms must be at least 1.";
         if (MaxSockets < 1) return "Rooms:MaxSockets must be at least 1.";
         if (MaxSocketsPerAddress < 1) return "Rooms:MaxSocketsPerAddress must be at least 1.";
+        if (MaxConnectionsPerNetwork < 1) return "Rooms:MaxConnectionsPerNetwork must be at least 1.";
         if (RoomsPerMinutePerAddress < 1) return "Rooms:RoomsPerMinutePerAddress must be at least 1.";
         if (CodeMissesPerMinutePerAddress < 1) return "Rooms:CodeMissesPerMinutePerAddress must be at least 1.";
+        if (MaxUnjoinedRoomsPerAddress < 1) return "Rooms:MaxUnjoinedRoomsPerAddress must be at least 1.";
         if (MaxMessagesPerSecond < 1) return "Rooms:MaxMessagesPerSecond must be at least 1.";
+        if (!Positive(FirstJoinTimeoutSeconds)) return "Rooms:FirstJoinTimeoutSeconds must be positive.";
         if (!Positive(WaitingTimeoutSeconds)) return "Rooms:WaitingTimeoutSeconds must be positive.";
         if (!(CountdownSeconds >= 0 && CountdownSeconds <= 60)) return "Rooms:CountdownSeconds must be within 0..60.";
         if (!Positive(IdleTimeoutSeconds)) return "Rooms:IdleTimeoutSeconds must be positive.";
+        if (!Positive(SendTimeoutSeconds)) return "Rooms:SendTimeoutSeconds must be positive.";
+        if (SendBufferBytes is < 4096 or > 16777216) return "Rooms:SendBufferBytes must be within 4096..16777216.";
         if (!Positive(JoinTimeoutSeconds)) return "Rooms:JoinTimeoutSeconds must be positive.";
         if (!Positive(CloseTimeoutSeconds)) return "Rooms:CloseTimeoutSeconds must be positive.";
         if (ArenaLevel is < 0 or > 5) return "Rooms:ArenaLevel must be within 0..5.";

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net;
 using System.Security.Cryptography;
 using Solvarin.Online;
 
@@ -16,8 +17,10 @@ internal sealed class RoomRegistry
     private readonly ILogger logger;
     private readonly ILogger roomLogger;
     private readonly MatchLoop loop;
+    private readonly AddressLimiter unjoined;
     private int roomCount;
     private int socketCount;
+    private int upgradedCount;
     private long serial;
     private volatile bool shuttingDown;
 
@@ -26,6 +29,7 @@ internal sealed class RoomRegistry
         this.options = options;
         this.time = time;
         this.loop = loop;
+        unjoined = new AddressLimiter(options.MaxUnjoinedRoomsPerAddress);
         logger = loggers.CreateLogger("Solvarin.RoomServer.Rooms");
         roomLogger = loggers.CreateLogger("Solvarin.RoomServer.Room");
     }
@@ -36,17 +40,28 @@ internal sealed class RoomRegistry
 
     public bool ShuttingDown => shuttingDown;
 
-    /// <summary>A new room with a fresh code and seed, or null when the server is full or stopping.</summary>
-    public Room? Create()
+    /// <summary>
+    /// A new room with a fresh code and seed, or null when the server is full or stopping, or when
+    /// <paramref name="creator"/> already holds its share of rooms nobody has joined (<paramref name="addressFull"/>).
+    /// </summary>
+    public Room? Create(IPAddress creator, out bool addressFull)
     {
+        addressFull = false;
         if (shuttingDown)
         {
+            return null;
+        }
+
+        if (!unjoined.TryAcquire(creator))
+        {
+            addressFull = true;
             return null;
         }
 
         if (Interlocked.Increment(ref roomCount) > options.MaxRooms)
         {
             Interlocked.Decrement(ref roomCount);
+            unjoined.Release(creator);
             return null;
         }
 
@@ -57,7 +72,7 @@ internal sealed class RoomRegistry
         for (var attempt = 0; attempt < 16; attempt++)
         {
             string code = new(RandomNumberGenerator.GetItems<char>(CodeAlphabet, 8));
-            var room = new Room(code, tag, seed, options, time, roomLogger, Remove);
+            var room = new Room(code, tag, seed, options, time, roomLogger, Remove, () => unjoined.Release(creator));
             if (rooms.TryAdd(code, room))
             {
                 loop.Add(room);
@@ -73,6 +88,7 @@ internal sealed class RoomRegistry
         }
 
         Interlocked.Decrement(ref roomCount);
+        unjoined.Release(creator);
         return null;
     }
 
@@ -93,6 +109,23 @@ internal sealed class RoomRegistry
     }
 
     public void RemoveSocket() => Interlocked.Decrement(ref socketCount);
+
+    /// <summary>
+    /// Counts an upgrade in, seated or not; false when the server holds twice its sockets, the most it keeps
+    /// descriptors for.
+    /// </summary>
+    public bool TryAddUpgraded()
+    {
+        if (Interlocked.Increment(ref upgradedCount) > 2L * options.MaxSockets)
+        {
+            Interlocked.Decrement(ref upgradedCount);
+            return false;
+        }
+
+        return true;
+    }
+
+    public void RemoveUpgraded() => Interlocked.Decrement(ref upgradedCount);
 
     public long NextSocketId() => Interlocked.Increment(ref serial);
 

@@ -1,7 +1,10 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Solvarin.RoomServer;
@@ -22,7 +25,13 @@ public static class RoomServerHost
         var options = builder.Configuration.GetSection(RoomOptions.Section).Get<RoomOptions>() ?? new RoomOptions();
         if (options.Problem() is { } problem)
         {
-            throw new InvalidOperationException(problem);
+            throw new RoomSettingsException(problem);
+        }
+
+        var budget = ConnectionBudget.For(options, DescriptorLimit.Read());
+        if (budget.Problem is { } tooFew)
+        {
+            throw new RoomSettingsException(tooFew);
         }
 
         if (string.IsNullOrEmpty(builder.Configuration["urls"])
@@ -33,17 +42,31 @@ public static class RoomServerHost
 
         // Counted at the TCP level, so that neither sockets refused a seat, nor half-sent upgrade requests, nor idle
         // keep-alive connections escape the per-address limit.
-        var connections = new AddressLimiter(ConnectionsPerAddress(options));
+        var connections = new ConnectionLimiter(ConnectionsPerAddress(options), options.MaxConnectionsPerNetwork);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => context => LimitAsync(context, next, connections)));
+
+            // Past the descriptor limit accepting fails and the server never recovers; Kestrel drops connections
+            // beyond these at once instead.
+            kestrel.Limits.MaxConcurrentConnections = budget.Plain;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = budget.Upgraded;
+            kestrel.Limits.MaxResponseBufferSize = options.SendBufferBytes;
+            kestrel.ConfigureEndpointDefaults(listen =>
+                listen.Use(next => context => LimitAsync(context, next, connections, options.SendBufferBytes)));
         });
+
+        // The transport's own write buffer is held to the same size as Kestrel's.
+        builder.Services.Configure<SocketTransportOptions>(transport => transport.MaxWriteBufferSize = options.SendBufferBytes);
 
         // Request lines carry room codes, which are capabilities: keep the per-request logs off.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
+
+        // Kestrel writes a line for every connection the server cuts off and every one refused at the connection
+        // limit, so a client could drive the log's volume; the server logs its own reasons instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         ServerLogs.KeepScopesOut(builder.Logging);
 
         services?.Invoke(builder.Services);
@@ -80,6 +103,12 @@ public static class RoomServerHost
         // Routing after the path base, so routes match beneath it.
         app.UseRouting();
 
+        var time = app.Services.GetRequiredService<TimeProvider>();
+        app.Use((context, next) =>
+        {
+            WatchControlFrames(context.Features, options, time);
+            return next(context);
+        });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.UseRateLimiter();
         RoomEndpoints.Map(app);
@@ -93,13 +122,40 @@ public static class RoomServerHost
     public static int ConnectionsPerAddress(RoomOptions options) =>
         (int)Math.Min(int.MaxValue, 2L * options.MaxSocketsPerAddress + 8);
 
-    private static async Task LimitAsync(ConnectionContext context, ConnectionDelegate next, AddressLimiter connections)
+    /// <summary>
+    /// Puts a counter of control frames under a WebSocket request's upgrade, before the WebSocket middleware takes
+    /// the upgrade; the socket's connection learns of it through <see cref="ControlFrameMeter"/> in the features.
+    /// </summary>
+    private static void WatchControlFrames(IFeatureCollection features, RoomOptions options, TimeProvider time)
     {
-        var address = AddressLimiter.Key((context.RemoteEndPoint as IPEndPoint)?.Address);
+        if (features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true } upgrade)
+        {
+            var meter = new ControlFrameMeter(options, time);
+            features.Set<IHttpUpgradeFeature>(new WatchedUpgrade(upgrade, meter));
+            features.Set(meter);
+        }
+        else if (features.Get<IHttpExtendedConnectFeature>() is { IsExtendedConnect: true } connect)
+        {
+            var meter = new ControlFrameMeter(options, time);
+            features.Set<IHttpExtendedConnectFeature>(new WatchedExtendedConnect(connect, meter));
+            features.Set(meter);
+        }
+    }
+
+    private static async Task LimitAsync(ConnectionContext context, ConnectionDelegate next, ConnectionLimiter connections,
+        int sendBuffer)
+    {
+        var address = (context.RemoteEndPoint as IPEndPoint)?.Address;
         if (!connections.TryAcquire(address))
         {
             // Over the limit: the connection is dropped before a byte of it is read.
             return;
+        }
+
+        // A fixed, small buffer: the kernel would otherwise grow it to megabytes for a client that never reads.
+        if (context.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket)
+        {
+            socket.SendBufferSize = sendBuffer;
         }
 
         try

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json;
 using Solvarin.Online;
 
 namespace Solvarin.RoomServer.Tests;
@@ -87,5 +88,35 @@ public sealed class AbuseTests
             var after = await second.ReadUntilAsync(m => m.type == "state" && m.match!.Time > before.match!.Time + 0.2f);
             Assert.Equal("playing", after.phase);
         }
+    }
+
+    [Fact]
+    public async Task APingFloodIsCutWithRateLimitedAndTheOpponentToldSo()
+    {
+        await using var server = await RunningServer.StartAsync("MatchSeconds=30");
+        var code = await server.CreateRoomAsync();
+        await using var first = await server.JoinAsync(code, "先手");
+        Assert.Equal(1, (await first.ReadAsync()).side);
+        using var flooder = await RawWebSocket.ConnectAsync(server.Address, "rooms/" + code);
+        await flooder.SendTextAsync(TestClient.JoinText("後手"));
+        await flooder.SendPingsAsync(2000);
+
+        // Each ping would cost a pong; past the budget the rest are never read.
+        (var pongs, var texts, var closed) = await flooder.ReadUntilClosedAsync(maxPongs: 2000);
+        Assert.InRange(pongs, 1, 100);
+        Assert.True(closed);
+        Assert.Equal("rate_limited", RoomMessage.Read(texts[^1]).reason);
+        Assert.Equal("opponent_disconnected", await first.ReadErrorAsync());
+
+        // Nothing of the flooder stays behind.
+        var sockets = -1;
+        for (var i = 0; i < 100 && sockets != 0; i++)
+        {
+            using var health = JsonDocument.Parse(await server.Http.GetStringAsync("health"));
+            sockets = health.RootElement.GetProperty("sockets").GetInt32();
+            await Task.Delay(sockets == 0 ? 0 : 50);
+        }
+
+        Assert.Equal(0, sockets);
     }
 }

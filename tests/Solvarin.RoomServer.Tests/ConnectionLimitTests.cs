@@ -99,6 +99,36 @@ public sealed class ConnectionLimitTests
         Assert.Equal(same, AddressLimiter.Key(IPAddress.Parse(one)).Equals(AddressLimiter.Key(IPAddress.Parse(other))));
     }
 
+    [Fact]
+    public void AnIPv6NetworkIsCountedByItsSlash48TooWhileIPv4AndLoopbackAreNot()
+    {
+        // 256 /64s of one /56 (each far inside its own limit of 40) together get only the network's limit.
+        var limiter = new ConnectionLimiter(perAddress: 40, perNetwork: 100);
+        var admitted = 0;
+        for (var net = 0; net < 256; net++)
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                admitted += limiter.TryAcquire(IPAddress.Parse($"2001:db8:1:{net:x2}::{i + 1:x}")) ? 1 : 0;
+            }
+        }
+
+        Assert.Equal(100, admitted);
+        Assert.False(limiter.TryAcquire(IPAddress.Parse("2001:db8:1:ffff::1")));
+        Assert.True(limiter.TryAcquire(IPAddress.Parse("2001:db8:2::1")));
+
+        // Releasing one frees a place for the whole network.
+        limiter.Release(IPAddress.Parse("2001:db8:1:00::1"));
+        Assert.True(limiter.TryAcquire(IPAddress.Parse("2001:db8:1:ffff::1")));
+
+        // IPv4 addresses and loopback only meet their own limit.
+        for (var i = 0; i < 40; i++)
+        {
+            Assert.True(limiter.TryAcquire(IPAddress.Parse("203.0.113." + (i % 3))));
+            Assert.True(limiter.TryAcquire(IPAddress.IPv6Loopback));
+        }
+    }
+
     /// <summary>The reason a join reads once the server has let go of the address's earlier sockets and connections.</summary>
     private static async Task<string> JoinOnceFreedAsync(RunningServer server, HttpMessageInvoker? handler = null,
         bool http2 = false)

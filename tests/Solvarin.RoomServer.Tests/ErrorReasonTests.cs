@@ -66,6 +66,41 @@ public sealed class ErrorReasonTests
     }
 
     [Fact]
+    public async Task TheGuessBudgetCountsWholeMissesTogetherOrSpacedOut()
+    {
+        // Three misses, and one more for every 20 s of the server's clock.
+        await using var server = await RunningServer.StartAsync("CodeMissesPerMinutePerAddress=3");
+
+        // Eight guesses at once share the three.
+        var together = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => GuessAsync(server, "ZZZZZZZ" + "ABCDEFGH"[i])));
+        Assert.Equal(3, together.Count(reason => reason == "room_not_found"));
+        Assert.Equal(5, together.Count(reason => reason == "rate_limited"));
+
+        // Guesses 100 ms apart find only fractions of a miss, which buy nothing.
+        await AssertSpacedGuessesRefusedAsync(server, 30);
+
+        // Once 20 s have passed since the budget ran out, exactly one whole miss is back.
+        server.Clock.Shift(TimeSpan.FromSeconds(17));
+        Assert.Equal("room_not_found", await GuessAsync(server, "ZZZZZZZZ"));
+        await AssertSpacedGuessesRefusedAsync(server, 20);
+    }
+
+    private static async Task AssertSpacedGuessesRefusedAsync(RunningServer server, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            server.Clock.Shift(TimeSpan.FromMilliseconds(100));
+            Assert.Equal("rate_limited", await GuessAsync(server, "ZZZZZZZZ"));
+        }
+    }
+
+    private static async Task<string> GuessAsync(RunningServer server, string code)
+    {
+        await using var guesser = await server.JoinAsync(code);
+        return await guesser.ReadErrorAsync(limit: 1);
+    }
+
+    [Fact]
     public async Task AThirdPlayerGetsRoomFullAndAFinishedRoomIsGone()
     {
         await using var server = await RunningServer.StartAsync("MatchSeconds=1");

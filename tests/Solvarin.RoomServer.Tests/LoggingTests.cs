@@ -25,4 +25,34 @@ public sealed class LoggingTests
             Assert.DoesNotContain(logs.Lines, line => line.Contains(secret, StringComparison.Ordinal));
         }
     }
+
+    [Fact]
+    public async Task SocketsCutOffLeaveNoLineOfTheirOwnInKestrelsLog()
+    {
+        var logs = new LogCapture();
+
+        // A player who stops reading is cut off.
+        await using (var server = await RunningServer.StartAsync(logs, "MatchSeconds=10", "SendTimeoutSeconds=0.5",
+                         "SendBufferBytes=4096"))
+        {
+            var code = await server.CreateRoomAsync();
+            await using var first = await server.JoinAsync(code);
+            Assert.Equal(1, (await first.ReadAsync()).side);
+            using var small = TestClient.WithSmallReceiveBuffer();
+            await using var stalled = await TestClient.ConnectAsync(server.SocketAddress(code), small);
+            await stalled.SendAsync(TestClient.JoinText("相棒"));
+            Assert.Equal("opponent_disconnected", await first.ReadErrorAsync(limit: 1000));
+        }
+
+        // A player who falls silent is closed.
+        await using (var server = await RunningServer.StartAsync(logs, "IdleTimeoutSeconds=0.5"))
+        {
+            await using var silent = await server.JoinAsync(await server.CreateRoomAsync());
+            Assert.True(await silent.ReadToCloseWithoutErrorAsync());
+        }
+
+        Assert.Contains(logs.Lines, line => line.Contains("stopped reading and was cut off", StringComparison.Ordinal));
+        Assert.Contains(logs.Lines, line => line.Contains("was silent too long", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Lines, line => line.Contains("aborted the connection", StringComparison.Ordinal));
+    }
 }

@@ -65,6 +65,53 @@ public sealed class RoomCreationTests
     }
 
     [Fact]
+    public async Task AnAddressHoldsFewRoomsNobodyJoinedAndTheyCloseSoonUnlessJoined()
+    {
+        await using var server = await RunningServer.StartAsync("MaxUnjoinedRoomsPerAddress=2");
+        var joined = await server.CreateRoomAsync();
+        var abandoned = await server.CreateRoomAsync();
+        using (var refused = await server.Http.PostAsync("rooms", null))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        }
+
+        // Another address is not held back, and a join frees a place.
+        using (var elsewhere = new HttpClient(TestClient.HandlerFrom("127.0.0.2")) { BaseAddress = server.Address })
+        using (var other = await elsewhere.PostAsync("rooms", null))
+        {
+            Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+        }
+
+        await using var player = await server.JoinAsync(joined);
+        Assert.Equal(1, (await player.ReadAsync()).side);
+        await server.CreateRoomAsync();
+        Assert.Equal(4, await RoomCountAsync(server));
+
+        // Rooms nobody joined close well before the waiting timeout; the joined one waits on.
+        server.Clock.Shift(TimeSpan.FromSeconds(21));
+        var open = 4;
+        for (var i = 0; i < 100 && open != 1; i++)
+        {
+            await Task.Delay(20);
+            open = await RoomCountAsync(server);
+        }
+
+        Assert.Equal(1, open);
+        await using (var late = await server.JoinAsync(abandoned))
+        {
+            Assert.Equal("room_not_found", await late.ReadErrorAsync(limit: 1));
+        }
+
+        Assert.Equal("waiting", (await player.ReadUntilAsync(m => m.type == "state")).phase);
+    }
+
+    private static async Task<int> RoomCountAsync(RunningServer server)
+    {
+        using var health = JsonDocument.Parse(await server.Http.GetStringAsync("health"));
+        return health.RootElement.GetProperty("rooms").GetInt32();
+    }
+
+    [Fact]
     public async Task PlainRequestsToARoomAreRefused()
     {
         await using var server = await RunningServer.StartAsync();

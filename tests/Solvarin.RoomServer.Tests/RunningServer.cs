@@ -45,6 +45,9 @@ internal sealed class RunningServer : IAsyncDisposable
             "--Rooms:MatchSeconds=3",
             "--Rooms:CloseTimeoutSeconds=1",
             "--Rooms:JoinTimeoutSeconds=5",
+
+            // Within any descriptor limit a test machine has.
+            "--Rooms:MaxSockets=1000",
         };
         foreach (var setting in settings)
         {

@@ -20,6 +20,8 @@ internal sealed class TestClient : IAsyncDisposable
 
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
+    public string? CloseStatusDescription => socket.CloseStatusDescription;
+
     /// <summary>Opens a socket, through <paramref name="handler"/> when given, and over HTTP/2 with <paramref name="http2"/>.</summary>
     public static async Task<TestClient> ConnectAsync(Uri address, HttpMessageInvoker? handler = null, bool http2 = false)
     {
@@ -44,13 +46,29 @@ internal sealed class TestClient : IAsyncDisposable
     }
 
     /// <summary>A handler whose connections come from another loopback address, as another player's would.</summary>
-    public static HttpMessageInvoker From(string source) => new(new SocketsHttpHandler
+    public static HttpMessageInvoker From(string source) => new(HandlerFrom(source));
+
+    /// <summary>The handler of <see cref="From"/>, for an <see cref="HttpClient"/>.</summary>
+    public static SocketsHttpHandler HandlerFrom(string source) => Handler(source, receiveBuffer: null);
+
+    /// <summary>
+    /// A handler whose connections take only a few kilobytes before their reader must read, as a client that stops
+    /// reading would soon fill.
+    /// </summary>
+    public static HttpMessageInvoker WithSmallReceiveBuffer() => new(Handler("127.0.0.1", receiveBuffer: 4096));
+
+    private static SocketsHttpHandler Handler(string source, int? receiveBuffer) => new()
     {
         ConnectCallback = async (context, token) =>
         {
             var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
             try
             {
+                if (receiveBuffer is { } bytes)
+                {
+                    socket.ReceiveBufferSize = bytes;
+                }
+
                 socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(source), 0));
                 await socket.ConnectAsync(context.DnsEndPoint, token);
                 return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
@@ -61,7 +79,7 @@ internal sealed class TestClient : IAsyncDisposable
                 throw;
             }
         },
-    });
+    };
 
     public async Task SendAsync(string text)
     {
