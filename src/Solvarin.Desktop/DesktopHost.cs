@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Solvarin.Game;
+using Solvarin.Online;
 
 namespace Solvarin.Desktop;
 
@@ -35,7 +36,13 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
     private bool handCursor;
     private double stepClock;
 
-    public DesktopHost(DesktopOptions options) => this.options = options;
+    private readonly string roomServer;
+
+    public DesktopHost(DesktopOptions options, string roomServer)
+    {
+        this.options = options;
+        this.roomServer = roomServer;
+    }
 
     // A screenshot run steps its clock exactly one 60 fps frame per frame, so the same page comes out every time.
     private bool SteppedClock => options.Screenshot is not null;
@@ -132,7 +139,10 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
             }));
         }
 
+        // The room transport is loaded before any room work; the game's online screens use it.
+        RoomConnection.LoadNativeFactory();
         var game = FlowGame.StartGame(this);
+        game.RoomServer = roomServer;
         if (options.Open is { } open && !game.Open(open))
         {
             Console.Error.WriteLine("cannot open " + open);

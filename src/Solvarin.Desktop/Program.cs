@@ -18,7 +18,14 @@ if (options.Open is { } open && !FlowGame.IsOpenTarget(open))
     Console.Error.WriteLine("accepted: " + string.Join(", ", FlowGame.OpenUsages));
     return 2;
 }
-if (options.Server is { } server) Environment.SetEnvironmentVariable("SOLVARIN_ROOM_SERVER", server);
+// The room server is read here once and handed to the game: --server, else SOLVARIN_ROOM_SERVER, else this machine.
+// A refused flag stops here like any bad flag; a refused variable only keeps online play shut (its screens say why).
+var roomServer = RoomServerAddress.FromEnvironment(options.Server);
+if (!RoomServerAddress.IsAccepted(roomServer))
+{
+    Console.Error.WriteLine("Online: room server " + roomServer + " is refused: give an HTTPS address, or plain HTTP on this machine");
+    if (options.Server is not null) return 2;
+}
 
-using var host = new DesktopHost(options);
+using var host = new DesktopHost(options, roomServer);
 return host.Run();

@@ -94,6 +94,14 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void ARoomServerOverPlainHttpElsewhereIsRefusedAtStartUp()
+    {
+        var (exit, output) = DesktopProgram.RunDirect(Timeout, dir, "--server", "http://rooms.example/");
+        Assert.Equal(2, exit);
+        Assert.Contains("Online: room server http://rooms.example/ is refused", output);
+    }
+
+    [Fact]
     public void TheFontsAreCopiedNextToTheProgram()
     {
         var fonts = Path.Combine(AppContext.BaseDirectory, "Fonts");

@@ -27,6 +27,10 @@ public partial class FlowArt
         }
     }
 
+    /// <summary>Draws the next snapshot of the same sea (an online battle gets a new one from the server many times a
+    /// second): the owners seen so far are kept, so a capture between two snapshots still flashes.</summary>
+    public void ShowSnapshot(Match next) => drawnWorld = next;
+
     /// <summary>True for fleets sent by the companion; none when there is no companion on the board.</summary>
     public Func<Fleet, bool>? CompanionFleet { get; set; }
 

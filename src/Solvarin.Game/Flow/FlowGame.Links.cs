@@ -2,7 +2,7 @@ using Solvarin.Core;
 
 namespace Solvarin.Game;
 
-// Entries into screens that arrive with their own features (growth comparison, practice, online lobby,
+// Entries into screens that arrive with their own features (growth comparison, practice,
 // share card). Until those land, their buttons do nothing.
 public sealed partial class FlowGame
 {
@@ -20,10 +20,6 @@ public sealed partial class FlowGame
     }
 
     internal void OpenPractice() => practiceDialog.Open();
-
-    internal void OpenOnlineLobby()
-    {
-    }
 
     internal void OpenShareCard() => CaptureCard();
 }

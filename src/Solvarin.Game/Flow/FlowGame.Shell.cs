@@ -107,7 +107,12 @@ public sealed partial class FlowGame
     public Match? World => Battle?.World;
 
     /// <summary>Shows <paramref name="next"/>: the current screen leaves, the new one builds its page.</summary>
-    internal void Show(Screen next) => router.Show(next);
+    internal void Show(Screen next)
+    {
+        // A room stays open only on the screens that use it; any other screen closes it.
+        if (next is not RoomScreen) CloseOnline();
+        router.Show(next);
+    }
 
     /// <summary>Runs <paramref name="work"/> on the main thread at the start of the next frame. Safe from any
     /// thread: background work (a practice, a socket, a capture) hands its result back this way.</summary>
@@ -151,6 +156,7 @@ public sealed partial class FlowGame
         if (input.WentToBackground) OnBackground();
 
         RunPosted();
+        PumpOnline();
         router.Current?.Frame(input);
         if (input.Back) Back();
 
@@ -325,6 +331,7 @@ public sealed partial class FlowGame
     {
         router.Uncover();
         router.Current?.Leave();
+        CloseOnline();
         if (Save is not null) saves.Save(Save);
         saves.Flush();
     }

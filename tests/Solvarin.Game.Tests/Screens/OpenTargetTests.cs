@@ -14,7 +14,8 @@ public sealed class OpenTargetTests : IDisposable
     [InlineData("memories", "memories")]
     [InlineData("journey", "journey")]
     [InlineData("war:1", "battle")]
-    public void SoloScreensOpenByName(string what, string screen)
+    [InlineData("online", "online-lobby")]
+    public void ScreensOpenByName(string what, string screen)
     {
         Assert.True(h.Game.Open(what));
         Assert.Equal(screen, h.Game.CurrentScreen);
@@ -30,6 +31,7 @@ public sealed class OpenTargetTests : IDisposable
     [InlineData("teach:x")]
     [InlineData("memories:1")]
     [InlineData("war:0")]
+    [InlineData("online:1")]
     public void BadArgumentsAreRefused(string what)
     {
         Assert.False(h.Game.Open(what));

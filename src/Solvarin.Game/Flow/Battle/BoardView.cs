@@ -23,8 +23,8 @@ internal sealed class BoardView(Match world)
     private Vector2 panAnchor;
     private readonly UiText?[] laneLabels = new UiText?[3];
 
-    /// <summary>The match drawn.</summary>
-    public Match World { get; } = world;
+    /// <summary>The match drawn; an online battle hands in each new snapshot of its sea.</summary>
+    public Match World { get; set; } = world;
 
     /// <summary>The war map shows the whole sea (true) or a zoomed part around <see cref="Focus"/>.</summary>
     public bool Overview { get; private set; } = true;
@@ -69,12 +69,17 @@ internal sealed class BoardView(Match world)
     /// <summary>The name of a region, as the lane buttons show it.</summary>
     public static string RegionName(int region) => LaneNames[region];
 
-    /// <summary>Builds the board region on <paramref name="page"/> and returns the board.</summary>
-    public FlowArt Build(UiElement page, int selected, Func<Fleet, bool>? companionFleet)
+    /// <summary>The top of the region's water panel on the solo battle page.</summary>
+    public const float BattleTop = 239f;
+
+    /// <summary>Builds the board region on <paramref name="page"/>, its water panel at <paramref name="top"/>, and
+    /// returns the board.</summary>
+    public FlowArt Build(UiElement page, int selected, Func<Fleet, bool>? companionFleet, float top = BattleTop)
     {
         ArgumentNullException.ThrowIfNull(page);
         IslandNumbers.Clear();
-        FlowUI.Panel(page, 16, 239, 448, 403, Palette.Water);
+        var shift = top - BattleTop;
+        FlowUI.Panel(page, 16, top, 448, 403, Palette.Water);
         Array.Clear(laneLabels);
         viewport = null;
 
@@ -82,7 +87,7 @@ internal sealed class BoardView(Match world)
         var small = !Large;
         if (small)
         {
-            art = FlowUI.Art(page, 24, 245, 432, 390);
+            art = FlowUI.Art(page, 24, 245 + shift, 432, 390);
             art.Down = point => Down?.Invoke(point);
             art.Drag = point => Drag?.Invoke(point);
             art.Up = point => Up?.Invoke(point);
@@ -92,15 +97,15 @@ internal sealed class BoardView(Match world)
             for (var lane = 0; lane < 3; lane++)
             {
                 var chosen = lane;
-                var button = FlowUI.Button(page, LaneNames[lane], 24 + lane * 110, 242, 102, 39, Palette.Panel, Palette.Cream,
+                var button = FlowUI.Button(page, LaneNames[lane], 24 + lane * 110, 242 + shift, 102, 39, Palette.Panel, Palette.Cream,
                     () => FocusLane(chosen), 14);
                 laneLabels[lane] = button.Label;
             }
-            FlowUI.Button(page, Overview ? "拡大へ" : "全体図", 354, 242, 102, 39,
+            FlowUI.Button(page, Overview ? "拡大へ" : "全体図", 354, 242 + shift, 102, 39,
                 Overview ? Palette.Cream : Palette.Panel, Overview ? Palette.Ink : Palette.Mint,
                 ToggleOverview, 15);
 
-            var port = page.Add(new UiViewport("War map viewport", 24, 289, ViewportWidth, ViewportHeight));
+            var port = page.Add(new UiViewport("War map viewport", 24, 289 + shift, ViewportWidth, ViewportHeight));
             viewport = port;
             art = Overview
                 ? FlowUI.Art(port, 0, 0, ViewportWidth, ViewportHeight)
