@@ -53,8 +53,14 @@ static (int Width, int Height, byte[] Rgba) ReadPng(string path)
             if (body[8] != 8 || body[12] != 0) throw new InvalidDataException("Only 8-bit, non-interlaced images.");
             channels = body[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException("Only RGB or RGBA images.") };
         }
-        else if (type == "IDAT") idat.Write(body);
-        else if (type == "IEND") break;
+        else if (type == "IDAT")
+        {
+            idat.Write(body);
+        }
+        else if (type == "IEND")
+        {
+            break;
+        }
         at += 12 + length;
     }
     idat.Position = 0;

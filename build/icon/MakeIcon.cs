@@ -73,8 +73,10 @@ static float[] Render(MeshBuilder mesh, int size)
             {
                 var sum = 0f;
                 for (var sy = 0; sy < ss; sy++)
+                {
                     for (var sx = 0; sx < ss; sx++)
                         sum += rgba[((y * ss + sy) * n + x * ss + sx) * 4 + k];
+                }
                 result[(y * size + x) * 4 + k] = sum / (ss * ss);
             }
         }
