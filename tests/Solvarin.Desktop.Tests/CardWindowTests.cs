@@ -58,7 +58,8 @@ public sealed class CardWindowTests : IDisposable
         using var program = DesktopProgram.StartWindow(dir, new Dictionary<string, string> { ["PATH"] = bin }, "--open", "card:0");
         Assert.True(program.WaitForWindow(TimeSpan.FromSeconds(60)), program.OutputSoFar);
         using var x = new XDisplay(program.DisplayName!);
-        var page = PageOnScreen.Find(x, program);
+        // The card dialog covers the result page two frames after it appears, so wait for the card, not a title.
+        var page = PageOnScreen.Locate(x, program);
         page.WaitFor(() => program.OutputSoFar.Contains("Capture: wrote"), "the card to be written");
         var card = Assert.Single(Directory.GetFiles(Path.Combine(dir, "cache", "shared-cards")));
 

@@ -27,11 +27,18 @@ internal sealed class PageOnScreen
     /// <summary>Finds the program's window and waits until its first page is drawn.</summary>
     public static PageOnScreen Find(XDisplay x, DesktopProgram program)
     {
-        (int X, int Y, int Width, int Height)? window = null;
-        Until(program, () => (window = x.FindWindow("Solvarin")) is not null, "the window to appear");
-        var page = new PageOnScreen(x, program, window!.Value);
+        var page = Locate(x, program);
         page.WaitFor(() => page.TitleEnd() > 0, "the first page to be drawn");
         return page;
+    }
+
+    /// <summary>Finds the program's window without waiting for a page title, for a start that opens a dialog
+    /// over its first page at once.</summary>
+    public static PageOnScreen Locate(XDisplay x, DesktopProgram program)
+    {
+        (int X, int Y, int Width, int Height)? window = null;
+        Until(program, () => (window = x.FindWindow("Solvarin")) is not null, "the window to appear");
+        return new PageOnScreen(x, program, window!.Value);
     }
 
     public (int X, int Y) At(float u, float v) => ((int)MathF.Round(left + u * scale), (int)MathF.Round(top + v * scale));
