@@ -139,7 +139,7 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
             }));
         }
 
-        // The room transport is loaded before any room work; the game's online screens use it.
+        // Rooms do not need this check; it puts in the log at start-up whether online play can work here.
         RoomConnection.LoadNativeFactory();
         var game = FlowGame.StartGame(this);
         game.RoomServer = roomServer;

@@ -51,7 +51,7 @@ internal static class ElfSymbols
         {
             symbols = Functions(File.ReadAllBytes(path), [anchor, name]);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             reason = "cannot read " + path + ": " + e.Message;
             return null;
@@ -71,6 +71,19 @@ internal static class ElfSymbols
 
     /// <summary>The values of the named function symbols in the file's full symbol table.</summary>
     internal static Dictionary<string, ulong> Functions(ReadOnlySpan<byte> elf, IReadOnlyCollection<string> names)
+    {
+        try
+        {
+            return Read(elf, names);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
+        {
+            // An offset or size past the file (or past what a file can hold): a damaged or foreign file.
+            throw new InvalidDataException("damaged section table", e);
+        }
+    }
+
+    private static Dictionary<string, ulong> Read(ReadOnlySpan<byte> elf, IReadOnlyCollection<string> names)
     {
         if (elf.Length < 64 || elf[0] != 0x7F || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F')
             throw new InvalidDataException("not an ELF file");

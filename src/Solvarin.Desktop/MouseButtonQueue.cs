@@ -23,6 +23,9 @@ internal sealed class MouseButtonQueue : IDisposable
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr SetButtonCallback(IntPtr window, IntPtr callback);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr GetCurrentContext();
+
     private readonly Queue<Event> events = new();
     private readonly SetButtonCallback setCallback;
     private readonly ButtonCallback callback; // held here so the collector keeps what the window library calls
@@ -64,6 +67,15 @@ internal sealed class MouseButtonQueue : IDisposable
             return null;
         }
         if (ElfSymbols.Find(library, "GetWindowHandle", "glfwSetMouseButtonCallback", out reason) is not { } setter) return null;
+        if (ElfSymbols.Find(library, "GetWindowHandle", "glfwGetCurrentContext", out reason) is not { } current) return null;
+        // The setter writes into the window structure it is handed, so the handle must be the window library's own
+        // window (a raylib that hands out the system's window id instead would have it write to a stray address):
+        // raylib keeps its window's context current on this thread, which only that window can be.
+        if (Marshal.GetDelegateForFunctionPointer<GetCurrentContext>(current)() != window)
+        {
+            reason = "raylib's window handle is not the window library's window";
+            return null;
+        }
         var queue = new MouseButtonQueue(window, setter);
         if (queue.previousPointer == IntPtr.Zero)
         {

@@ -31,7 +31,7 @@ public sealed partial class RoomConnection
     /// <summary>The player message, and its kind, for a socket's reason word.</summary>
     internal static RoomFailure NativeFailure(string? reason, Exception? inner = null) => reason switch
     {
-        "busy" => new("部屋の作成が混み合っています。少し待って試してください。", RoomFailureReason.CreateBusy, inner),
+        "busy" => new(RoomCreation.Busy, RoomFailureReason.CreateBusy, inner),
         "receive_backlog" => new(Backlog, RoomFailureReason.Backlog, inner),
         "message_invalid" or "fragment_timeout" => new("受信した対戦情報を確認できませんでした。", RoomFailureReason.MessageInvalid, inner),
         "closed" => new("部屋との接続が終了しました。", RoomFailureReason.Closed, inner),

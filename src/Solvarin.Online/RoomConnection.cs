@@ -15,12 +15,12 @@ public sealed partial class RoomConnection : IDisposable
 
     private const string BaseUrlMessage = "接続先はHTTPS、または端末内の開発サーバーを指定してください。";
     private const string CodeMessage = "部屋コードは8文字で入力してください。";
-    private const string CreateFallback = "部屋を作れませんでした。通信を確認してください。";
+    private const string CreateFallback = RoomCreation.Failed;
     private const string JoinFallback = "部屋に入れませんでした。通信・コードを確認してください。満室や終了した部屋にも入れません。";
     private const string OrderFallback = "出撃を送れませんでした。通信を確認してください。";
     private const string OrderRefused = "この出撃は送信できません。";
     private const string NotJoined = "まだ部屋に接続していません。";
-    private const string BadCreatedRoom = "部屋の情報を確認できませんでした。";
+    private const string BadCreatedRoom = RoomCreation.Invalid;
     private const string Backlog = "対戦情報の受信が追いつきません。部屋に入り直してください。";
     private const string Lost = "通信が途切れました。部屋に入り直してください。";
     private const string Cancelled = "接続を中止しました。";

@@ -28,4 +28,17 @@ public sealed class ElfSymbolsTests
     {
         Assert.Throws<InvalidDataException>(() => ElfSymbols.Functions(file, ["GetWindowHandle"]));
     }
+
+    [Theory]
+    [InlineData(0x28, 0x80000000UL)] // a section table past what a file can hold
+    [InlineData(0x28, 0x1000UL)]     // a section table past the end of this one
+    public void ADamagedSectionTableIsRefusedWithAClearError(int field, ulong value)
+    {
+        var file = new byte[64];
+        new byte[] { 0x7F, 0x45, 0x4C, 0x46, 2, 1, 1 }.CopyTo(file, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(0x3A), 64);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(0x3C), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(field), value);
+        Assert.Throws<InvalidDataException>(() => ElfSymbols.Functions(file, ["GetWindowHandle"]));
+    }
 }

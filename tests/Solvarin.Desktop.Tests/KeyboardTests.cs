@@ -26,7 +26,8 @@ public sealed class KeyboardTests : IDisposable
         var shot = Path.Combine(dir, "after-back.png");
         using var program = DesktopProgram.StartWindow(dir, "--open", "journey", "--frames", "400", "--screenshot", shot);
         Assert.True(program.WaitForWindow(TimeSpan.FromSeconds(60)), program.OutputSoFar);
-        Thread.Sleep(1000);
+        // The back press is only meaningful once the chapter list is drawn and taking input.
+        using (var x = new XDisplay(program.DisplayName!)) PageOnScreen.Find(x, program);
         back(program.DisplayName!);
         var (exit, output) = program.Wait(Timeout);
         Assert.True(exit == 0, output);

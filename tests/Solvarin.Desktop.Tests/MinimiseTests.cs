@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Solvarin.Desktop.Tests;
 
 public sealed class MinimiseTests : IDisposable
@@ -18,7 +16,7 @@ public sealed class MinimiseTests : IDisposable
         Assert.True(program.WaitForWindow(TimeSpan.FromSeconds(60)), program.OutputSoFar);
 
         var display = program.DisplayName!;
-        using var manager = Start(display, "openbox");
+        using var manager = WindowTools.Start(display, "openbox");
         try
         {
             var window = "";
@@ -26,7 +24,7 @@ public sealed class MinimiseTests : IDisposable
             while (DateTime.UtcNow < until && window.Length == 0)
             {
                 Thread.Sleep(250);
-                window = Run(display, "xdotool", "search", "--name", "^Solvarin( |$)").Split('\n')[0].Trim();
+                window = WindowTools.Run(display, "xdotool", "search", "--name", "^Solvarin( |$)").Split('\n')[0].Trim();
             }
             Assert.NotEqual("", window);
 
@@ -40,7 +38,7 @@ public sealed class MinimiseTests : IDisposable
             {
                 if (DateTime.UtcNow >= nextAsk)
                 {
-                    Run(display, "xdotool", "windowminimize", window);
+                    WindowTools.Run(display, "xdotool", "windowminimize", window);
                     nextAsk = DateTime.UtcNow.AddSeconds(1);
                 }
                 Thread.Sleep(100);
@@ -56,28 +54,5 @@ public sealed class MinimiseTests : IDisposable
             if (!manager.HasExited) manager.Kill();
             manager.WaitForExit(5000);
         }
-    }
-
-    private static Process Start(string display, string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + tool);
-        _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        return p;
-    }
-
-    private static string Run(string display, string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + tool);
-        var output = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(10_000)) p.Kill();
-        return output.Result;
     }
 }

@@ -41,6 +41,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(cream > 50, "no title text in Cream");
         Assert.True(mint > 200, "no Mint mascot");
         Assert.Contains("Screenshot: wrote", output);
+        if (OperatingSystem.IsLinux()) Assert.DoesNotContain("Input: mouse buttons are read once per frame", output); // the button queue took the window
     }
 
     [WindowFact]

@@ -21,6 +21,9 @@ public sealed class HostileServerTests
         await client.Connection.Connect("ABCDEFGH", "相棒");
         Assert.Equal(TimeSpan.FromSeconds(30), client.Connection.Timings.ReceiveSilence);
         client.Clock.Advance(TimeSpan.FromSeconds(29.9));
+
+        // The limit fails the socket inside the clock's own advance; the room's message follows on the pool.
+        Assert.Null(client.Sockets.Single().Failure);
         Assert.Equal("", client.Connection.Error);
 
         client.Clock.Advance(TimeSpan.FromSeconds(0.1));
@@ -51,6 +54,7 @@ public sealed class HostileServerTests
         go.Release();
         await LoopbackServer.Until(() => socket.BytesReceived == start + 1);
         client.Clock.Advance(TimeSpan.FromSeconds(9.9));
+        Assert.Null(socket.Failure);
         Assert.Equal("", client.Connection.Error);
 
         client.Clock.Advance(TimeSpan.FromSeconds(0.1));
