@@ -70,8 +70,13 @@ public sealed partial class FlowGame
         canvas.BoldFont = platform.LoadFont("NotoSansJP-Bold");
 
         Save = this.saves.Load();
-        // A write that failed on the writer thread reaches the player like a failed save on this one.
-        this.saves.WriteFailed += () => Post(() => Toast(this.saves.Warning, 8f));
+        // A write that failed on the writer thread reaches the player like a failed save on this one. Its warning
+        // is read there and then: a later write that succeeds before the next frame clears the store's.
+        this.saves.WriteFailed += () =>
+        {
+            var warning = this.saves.Warning;
+            Post(() => Toast(warning, 8f));
+        };
         Save.Brain ??= Learner.NewCompanion();
         Save.Arena = Math.Clamp(Save.Arena, 0, 5);
 
