@@ -169,7 +169,7 @@ internal sealed partial class BattleScreen : Screen
             FlowUI.Button(p, "4秒進む", 318, 764, 146, 56, Palette.Panel, Palette.Cream, ObserveLesson, 14);
         }
 
-        FlowUI.Button(p, "判断を見比べる", 16, 832, 164, 48, Palette.Panel, Palette.Mint, Game.OpenBattleComparison, 14);
+        FlowUI.Button(p, "判断を見比べる", 16, 832, 164, 48, Palette.Panel, Palette.Mint, Game.OpenBattleGrowth, 14);
         if (cooperative)
         {
             FlowUI.Text(p, "● あなたの兵", 192, 830, 130, 22, 12, Palette.Mint, bold: true);

@@ -36,9 +36,6 @@ public sealed partial class FlowGame
         Show(new OnlineLobbyScreen(this));
     }
 
-    /// <summary>Home's "オンラインで対戦".</summary>
-    internal void OpenOnlineLobby() => OpenOnline();
-
     /// <summary>Starts an attempt: a new room when <paramref name="code"/> is none, else the typed code.</summary>
     public void JoinOnline(string? code)
     {

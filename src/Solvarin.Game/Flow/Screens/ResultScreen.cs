@@ -74,7 +74,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
         }
         FlowUI.Button(p, "同じ海でAIに任せる", 24, 688, 432, 52, Palette.Cream, Palette.Ink, () => Game.StartMatch(false), 17);
         FlowUI.Button(p, "育ち方を比較", 24, 750, 210, 48, Palette.Panel, Palette.Mint, Game.OpenGrowthFromHome, 16);
-        FlowUI.Button(p, "記念カードを作る", 246, 750, 210, 48, Palette.Panel, Palette.Cream, Game.OpenShareCard, 15);
+        FlowUI.Button(p, "記念カードを作る", 246, 750, 210, 48, Palette.Panel, Palette.Cream, Game.CaptureCard, 15);
         FlowUI.Button(p, "ホーム", 24, 808, 432, 46, Palette.Panel, Palette.Muted, Game.Home, 14);
     }
 
@@ -161,7 +161,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
         FlowUI.Button(p, "相棒と、同じ相手に再挑戦", 24, 682, 432, 52, Palette.Cream, Palette.Ink,
             () => Game.StartExpedition(level, false, true), 18);
         FlowUI.Button(p, "挑戦を振り返る", 24, 744, 210, 46, Palette.Panel, Palette.Mint, ReviewAttempt, 16);
-        FlowUI.Button(p, "記念カードを作る", 246, 744, 210, 46, Palette.Panel, Palette.Cream, Game.OpenShareCard, 15);
+        FlowUI.Button(p, "記念カードを作る", 246, 744, 210, 46, Palette.Panel, Palette.Cream, Game.CaptureCard, 15);
         FlowUI.Button(p, "海を選ぶ", 24, 800, 210, 46, Palette.Panel, Palette.Muted, Game.OpenExpedition, 15);
         FlowUI.Button(p, "ホーム", 246, 800, 210, 46, Palette.Panel, Palette.Muted, Game.Home, 15);
     }
@@ -186,8 +186,11 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     public void ReviewAttempt()
     {
         var scene = Battle.battleReview != null && Battle.World != null ? Battle.battleReview.Suggest(Battle.World) : null;
-        if (scene != null && Game.OpenReviewComparison(scene))
+        if (scene != null)
+        {
+            Game.OpenReviewComparison(scene);
             return;
+        }
         Game.StartExpedition(Math.Max(1, Battle.expeditionLevel), true, false);
     }
 }
