@@ -14,6 +14,9 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     // The commemorative card being taken from this page, if any.
     private CardCapture? capture;
 
+    /// <summary>A card is being taken from this page.</summary>
+    public bool Capturing => capture is { Done: false };
+
     /// <summary>The result screen of the finished battle.</summary>
     public override void Enter()
     {
@@ -178,7 +181,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     /// <summary>Starts taking <paramref name="page"/> as a card, unless one is being taken already.</summary>
     public void StartCapture(UiElement page)
     {
-        if (capture is { Done: false }) return;
+        if (Capturing) return;
         capture = new CardCapture(Game, this, page);
     }
 
