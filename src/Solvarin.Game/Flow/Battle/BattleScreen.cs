@@ -228,9 +228,6 @@ internal sealed partial class BattleScreen : Screen
                 {
                     nextDecision += DecisionInterval;
                     DecideBoth();
-                    // A decision may have ended the battle screen (nothing does today, but stay safe).
-                    if (World != world)
-                        return;
                 }
                 // The same slack as the decisions: float rounding of the clock must not add a 121st step.
                 if (!autonomous && world.Time + GameRules.ClockSlack >= teachingUntil)
