@@ -8,7 +8,6 @@ internal sealed partial class BattleScreen : Screen
 {
     private const float MaxFrameSeconds = 0.12f;
     private const int MaxStepsPerFrame = 18;
-    private const float DecisionInterval = 2f / 3f;
 
     // The state of this battle; a new match is a new screen.
     internal Companion rival;
@@ -26,7 +25,7 @@ internal sealed partial class BattleScreen : Screen
     internal int selected = -1;
     internal float speed = 1f;
     internal float accumulator;
-    internal float nextDecision = DecisionInterval;
+    internal float nextDecision = GameRules.DecisionSeconds;
     internal float ratio = GameRules.MiddleShare;
     internal int matchedDecisions;
     internal string lastReason = "";
@@ -226,7 +225,7 @@ internal sealed partial class BattleScreen : Screen
                 accumulator -= Match.StepSeconds;
                 if (nextDecision <= world.Time + GameRules.ClockSlack)
                 {
-                    nextDecision += DecisionInterval;
+                    nextDecision += GameRules.DecisionSeconds;
                     DecideBoth();
                 }
                 // The same slack as the decisions: float rounding of the clock must not add a 121st step.

@@ -22,7 +22,7 @@ public static class OnlineRules
     public const float NoticeSeconds = 3f;
 
     /// <summary>The companion's assist decides every 2/3 s of the server's match time, with this tolerance.</summary>
-    public const float AssistInterval = 0.6666667f, AssistTolerance = 0.001f;
+    public const float AssistInterval = GameRules.DecisionSeconds, AssistTolerance = 0.001f;
 
     /// <summary>Texts read from the room client in one frame.</summary>
     public const int MessagesPerFrame = 40;
