@@ -112,8 +112,6 @@ internal sealed partial class BattleScreen : Screen
     /// <summary>Rebuilds the battle screen from the current fields; the match and its timing are untouched.</summary>
     public void BuildBattle()
     {
-        if (World == null)
-            return;
         var p = NewPage(Id);
 
         FlowUI.Text(p, BattleHeading, 24, 16, 370, 28, 12, Palette.Muted, bold: true);
@@ -193,7 +191,7 @@ internal sealed partial class BattleScreen : Screen
 
     internal void PauseMenu()
     {
-        if (World == null || World.Finished)
+        if (World.Finished)
             return;
         ClearSelection();
         pauseBeforeDialog = paused;
@@ -212,7 +210,7 @@ internal sealed partial class BattleScreen : Screen
     internal void RunBattleFrame(float frameSeconds)
     {
         var world = World;
-        if (!IsCurrent || world == null)
+        if (!IsCurrent)
             return;
         if (!world.Finished && !paused && !firstTouch)
         {
@@ -248,9 +246,9 @@ internal sealed partial class BattleScreen : Screen
     internal void PlayToEnd(int maxFrames = 100_000)
     {
         speed = 3f;
-        for (var i = 0; i < maxFrames && IsCurrent && World is { Finished: false }; i++)
+        for (var i = 0; i < maxFrames && IsCurrent && !World.Finished; i++)
             RunBattleFrame(MaxFrameSeconds);
-        if (IsCurrent && World is { Finished: true })
+        if (IsCurrent && World.Finished)
             RunBattleFrame(0f);
     }
 
@@ -258,8 +256,6 @@ internal sealed partial class BattleScreen : Screen
     public void DecideBoth()
     {
         var world = World;
-        if (world == null)
-            return;
         battleReview?.Record(world);
         if (cooperative && selected >= 0)
             coopPilot.Reserve(selected, world.Time);
@@ -284,7 +280,7 @@ internal sealed partial class BattleScreen : Screen
     public void IssueAI(Side side, IReadOnlyList<Move> orders, IReadOnlyList<Move>? before = null)
     {
         var world = World;
-        if (world == null || orders == null)
+        if (orders == null)
             return;
         for (var i = 0; i < orders.Count; i++)
         {
@@ -322,7 +318,7 @@ internal sealed partial class BattleScreen : Screen
     {
         var world = World;
         var art = Board;
-        if (world == null || art == null)
+        if (art == null)
             return;
         RefreshCoopSignals();
         art.CompanionOrder = CoopLatestCompanionMove;

@@ -31,7 +31,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     private void ChapterResult()
     {
         var world = Battle.World;
-        var draw = world != null && world.Finished && world.Winner == Side.Neutral;
+        var draw = world.Finished && world.Winner == Side.Neutral;
         var p = NewPage(Id);
         Game.Header(Battle.practice ? "PRACTICE COMPLETE" : "CHALLENGE COMPLETE",
             won ? "ふたりで、勝った。" : draw ? "あと、一手。" : "次は、どう教えよう？",
@@ -93,7 +93,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     private void ExpeditionResult()
     {
         var world = Battle.World;
-        var draw = world != null && world.Finished && world.Winner == Side.Neutral;
+        var draw = world.Finished && world.Winner == Side.Neutral;
         var level = Math.Max(1, Battle.expeditionLevel);
         var levelText = level.ToString("000", CultureInfo.InvariantCulture);
         var p = NewPage(Id);
@@ -137,15 +137,12 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
         else
         {
             int mine = 0, theirs = 0;
-            if (world != null)
+            foreach (var island in world.Islands)
             {
-                foreach (var island in world.Islands)
-                {
-                    if (island.Owner == Side.Player) mine++;
-                    else if (island.Owner == Side.Enemy) theirs++;
-                }
+                if (island.Owner == Side.Player) mine++;
+                else if (island.Owner == Side.Enemy) theirs++;
             }
-            var time = world?.Time ?? 0f;
+            var time = world.Time;
             body = "残った島：相棒 " + mine + " / 相手 " + theirs + "　·　" + time.ToString("0.0", CultureInfo.InvariantCulture) + " 秒\n"
                 + (Battle.expeditionAdvanced ? "次の海が開きました。配置も、敵の作戦も変わります。"
                     : Battle.practice ? "練習の勝敗は、海の解放と戦績には含めません。"
@@ -188,7 +185,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     /// <summary>Review of an endless-sea attempt: the moment it went wrong, or a fresh teaching battle.</summary>
     public void ReviewAttempt()
     {
-        var scene = Battle.battleReview != null && Battle.World != null ? Battle.battleReview.Suggest(Battle.World) : null;
+        var scene = Battle.battleReview?.Suggest(Battle.World);
         if (scene != null)
         {
             Game.OpenReviewComparison(scene);
