@@ -101,9 +101,6 @@ internal sealed class GrowthScreen : Screen
 
     public override string Id => "growth";
 
-    /// <summary>The screen the overlay covers.</summary>
-    public Screen? Below => below;
-
     /// <summary>
     /// Pauses a battle below (remembering the pause to restore: the one its open dialog saved, else the current
     /// one), closes any dialog, hides the page, then builds the overlay; the sample scenes are made meanwhile.
