@@ -23,6 +23,12 @@ public static class GameRules
     /// comparisons against it allow this much.</summary>
     public const float ClockSlack = 1e-4f;
 
+    /// <summary>The companion and the rival decide every 20 steps (2/3 s) of a battle.</summary>
+    public const int DecisionTicks = 20;
+
+    /// <summary><see cref="DecisionTicks"/> in seconds.</summary>
+    public const float DecisionSeconds = 2f / 3f;
+
     /// <summary>The fixed seed of a chapter's battle.</summary>
     public static int ChapterSeed(int arena) => arena * 137 + 2041;
 

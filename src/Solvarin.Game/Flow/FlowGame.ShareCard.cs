@@ -12,8 +12,8 @@ public sealed partial class FlowGame
     /// <summary>Where cards are written; tests point it at a folder of their own.</summary>
     internal CardFolder cardFolder = new(CardFolder.ResolveCacheDirectory(Environment.GetEnvironmentVariable), TimeProvider.System);
 
-    /// <summary>A capture is running.</summary>
-    internal bool capturingCard;
+    /// <summary>A capture is running on the result page (also while an overlay covers it).</summary>
+    internal bool CapturingCard => (router.Covered ?? router.Current) is ResultScreen { Capturing: true };
 
     /// <summary>The last card written in this run; empty until then.</summary>
     internal string cardPath = "";
@@ -23,7 +23,7 @@ public sealed partial class FlowGame
     /// <summary>Starts taking the result page as a card; nothing while one is being taken or off the results.</summary>
     public void CaptureCard()
     {
-        if (capturingCard || Screen is not ResultScreen result || !page.Exists()) return;
+        if (CapturingCard || Screen is not ResultScreen result || !page.Exists()) return;
         result.StartCapture(page!);
     }
 

@@ -7,7 +7,7 @@ namespace Solvarin.Game;
 /// <summary>
 /// The shell of the game: owns what every screen shares (the save record, the page root, the dialog slot,
 /// toasts, the page fit), routes each frame to the screen being shown and runs work posted from other
-/// threads. The screens are their own types in Flow/Screens and Flow/Battle.
+/// threads. The screens are their own types in Flow/Screens, Flow/Battle, Flow/Growth and Flow/Online.
 /// </summary>
 public sealed partial class FlowGame
 {
@@ -70,8 +70,13 @@ public sealed partial class FlowGame
         canvas.BoldFont = platform.LoadFont("NotoSansJP-Bold");
 
         Save = this.saves.Load();
-        // A write that failed on the writer thread reaches the player like a failed save on this one.
-        this.saves.WriteFailed += () => Post(() => Toast(this.saves.Warning, 8f));
+        // A write that failed on the writer thread reaches the player like a failed save on this one. Its warning
+        // is read there and then: a later write that succeeds before the next frame clears the store's.
+        this.saves.WriteFailed += () =>
+        {
+            var warning = this.saves.Warning;
+            Post(() => Toast(warning, 8f));
+        };
         Save.Brain ??= Learner.NewCompanion();
         Save.Arena = Math.Clamp(Save.Arena, 0, 5);
 
@@ -103,7 +108,8 @@ public sealed partial class FlowGame
         _ => null,
     };
 
-    /// <summary>The running match of the battle screens; none outside a battle.</summary>
+    /// <summary>The match of the solo battle being played, or of the one whose result is showing; none elsewhere
+    /// (the online battle's snapshot is the room's).</summary>
     public Match? World => Battle?.World;
 
     /// <summary>Shows <paramref name="next"/>: the current screen leaves, the new one builds its page.</summary>

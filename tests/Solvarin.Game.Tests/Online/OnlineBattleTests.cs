@@ -76,6 +76,18 @@ public sealed class OnlineBattleTests : IAsyncLifetime
         Assert.True(player.ShowsText("島をなぞって指揮しよう。相棒も同時に動きます。"));
     }
 
+    [Fact]
+    public void AQuietFrameOfTheCountdownAllocatesNothing()
+    {
+        // The clock, the island count and the countdown are refreshed every frame from the same snapshot.
+        player.Frames(300); // past the runtime's own warm-up (tiered compilation)
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        player.Frames(100);
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        Assert.Equal("online-battle", player.Game.CurrentScreen);
+        Assert.True(perFrame < 16, $"{perFrame} bytes per frame");
+    }
+
     [Theory]
     [InlineData(31f, "0:59")]
     [InlineData(90f, "0:00")]

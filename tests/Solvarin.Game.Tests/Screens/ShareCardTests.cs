@@ -77,7 +77,7 @@ public sealed class ShareCardTests : IDisposable
         Assert.True(h.ShowsText("教える。任せる。きみらしく育つ。"));
         Assert.All(buttons, b => Assert.False(b.ActiveInHierarchy));
         Assert.Empty(Cards());
-        Assert.True(h.Game.capturingCard);
+        Assert.True(h.Game.CapturingCard);
 
         h.Frame();
 
@@ -86,7 +86,7 @@ public sealed class ShareCardTests : IDisposable
         Assert.Equal(card, h.Game.cardPath);
         Assert.True(h.ShowsText(CardDialog));
         Assert.True(h.HasButton(ShareButton));
-        Assert.False(h.Game.capturingCard);
+        Assert.False(h.Game.CapturingCard);
         Assert.False(BrandingOn(page));
         Assert.All(buttons, b => Assert.True(b.Active));
 
@@ -161,7 +161,7 @@ public sealed class ShareCardTests : IDisposable
 
         Assert.Empty(Cards());
         Assert.Equal("", h.Game.cardPath);
-        Assert.False(h.Game.capturingCard);
+        Assert.False(h.Game.CapturingCard);
         Assert.False(BrandingOn(page));
         Assert.All(buttons, b => Assert.True(b.Active));
     }

@@ -60,6 +60,27 @@ public class BackgroundSaveTests
     }
 
     [Fact]
+    public void AFailedWriteStillShowsItsWarningWhenALaterWriteSucceedsBeforeTheNextFrame()
+    {
+        using var folder = new StoreFolder();
+        var backend = new StoreSaveBackend(folder.Store);
+        var host = new HeadlessHost(backend);
+        host.Game.StartChapter(0, teaching: false);
+        var failures = 0;
+        folder.Store.AfterSaveStep = step =>
+        {
+            if (step == "pending written" && failures++ == 0) throw new IOException("disk full");
+        };
+        host.Game.Persist();
+        Assert.False(backend.Flush());
+        host.Game.Persist(); // this one is written, and clears the store's warning
+        Assert.True(backend.Flush());
+
+        host.Frame();
+        Assert.True(host.Shows(StoreFolder.SaveFailed));
+    }
+
+    [Fact]
     public void QuittingAndGoingToTheBackgroundLeaveTheLatestRecordOnDisk()
     {
         using var folder = new StoreFolder();

@@ -13,7 +13,6 @@ internal sealed partial class BattleScreen
     private readonly Dictionary<Fleet, CoopLaunchSignal> coopLaunchSignals = new(ReferenceEqualityComparer.Instance);
     private readonly List<Fleet> coopSignalExpired = [];
     private readonly HashSet<Fleet> coopLiveFleets = new(ReferenceEqualityComparer.Instance);
-    private Match? coopSignalWorld;
     private CoopLaunchSignal? coopLatestCompanion;
     private Move? coopLatestMove; // the highlight for coopLatestCompanion, made once per launch
 
@@ -24,17 +23,14 @@ internal sealed partial class BattleScreen
         coopSignalExpired.Clear();
         coopLatestCompanion = null;
         coopLatestMove = null;
-        coopSignalWorld = World;
     }
 
     /// <summary>Called right after a successful send of the player's side.</summary>
     public void RecordCoopOrder(Move? move, bool human)
     {
         var world = World;
-        if (!cooperative || move == null || move.Hold || world == null || world.Fleets.Count == 0)
+        if (!cooperative || move == null || move.Hold || world.Fleets.Count == 0)
             return;
-        if (!ReferenceEquals(coopSignalWorld, world))
-            ResetCoopSignals();
         var fleet = world.Fleets[world.Fleets.Count - 1];
         if (fleet.Owner != Side.Player || fleet.From != move.From || fleet.To != move.To
             || fleet.Progress != 0f || !(fleet.Amount > 0f) || coopLaunchSignals.ContainsKey(fleet))
@@ -66,9 +62,9 @@ internal sealed partial class BattleScreen
     public void RefreshCoopSignals()
     {
         var world = World;
-        if (world == null || !ReferenceEquals(world, coopSignalWorld) || !cooperative)
+        if (!cooperative)
         {
-            if (coopSignalWorld != null || coopLaunchSignals.Count > 0 || coopLatestCompanion != null)
+            if (coopLaunchSignals.Count > 0 || coopLatestCompanion != null)
                 ResetCoopSignals();
             return;
         }
@@ -100,7 +96,7 @@ internal sealed partial class BattleScreen
     public bool IsCoopCompanionFleet(Fleet fleet)
     {
         var world = World;
-        if (!cooperative || world == null || !ReferenceEquals(world, coopSignalWorld) || fleet == null)
+        if (!cooperative || fleet == null)
             return false;
         return coopFleetHuman.TryGetValue(fleet, out var human) && !human && ContainsFleet(world, fleet);
     }
@@ -115,7 +111,7 @@ internal sealed partial class BattleScreen
         return false;
     }
 
-    private float CoopSignalAge(CoopLaunchSignal signal) => World!.Time - signal.AcceptedAt + GameRules.ClockSlack;
+    private float CoopSignalAge(CoopLaunchSignal signal) => World.Time - signal.AcceptedAt + GameRules.ClockSlack;
 
     public bool CoopSignalFresh
     {
@@ -123,7 +119,7 @@ internal sealed partial class BattleScreen
         {
             var world = World;
             var latest = coopLatestCompanion;
-            return cooperative && world != null && ReferenceEquals(world, coopSignalWorld) && latest != null
+            return cooperative && latest != null
                 && latest.AcceptedAt <= world.Time && CoopSignalAge(latest) < CoopSignalSeconds;
         }
     }

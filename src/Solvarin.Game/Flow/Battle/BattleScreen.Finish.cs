@@ -13,8 +13,7 @@ internal sealed partial class BattleScreen
     {
         expeditionAdvanced = false;
         battleReview = new BattleReview();
-        if (World != null)
-            battleReview.Record(World);
+        battleReview.Record(World);
         attemptBrain = Brain.Clone();
     }
 
@@ -22,7 +21,7 @@ internal sealed partial class BattleScreen
     public void Finish()
     {
         var world = World;
-        if (finishedHandled || world == null)
+        if (finishedHandled)
             return;
         finishedHandled = true;
         var won = world.Finished && world.Winner == Side.Player;

@@ -7,8 +7,6 @@ namespace Solvarin.Game;
 // at the scene's moment with time stopped, instead of at the start of a sea.
 internal sealed partial class BattleScreen
 {
-    private const int DecisionTicks = 20;
-
     /// <summary>A teaching battle on a copy of <paramref name="scene"/>, the source island selected when it is the player's.</summary>
     public static BattleScreen FromFrozenScene(FlowGame game, Match scene, int sourceId)
     {
@@ -33,6 +31,6 @@ internal sealed partial class BattleScreen
     internal static float NextDecisionAfter(float time)
     {
         var tick = (int)MathF.Round(time / Match.StepSeconds, MidpointRounding.ToEven);
-        return (tick / DecisionTicks * DecisionTicks + DecisionTicks) * Match.StepSeconds;
+        return (tick / GameRules.DecisionTicks * GameRules.DecisionTicks + GameRules.DecisionTicks) * Match.StepSeconds;
     }
 }

@@ -15,7 +15,7 @@ internal sealed partial class BattleScreen
 
     private bool AiAlone => autonomous && !cooperative;
 
-    private bool MatchRunning => World != null && !World.Finished;
+    private bool MatchRunning => !World.Finished;
 
     private void ClearLesson()
     {
@@ -29,7 +29,7 @@ internal sealed partial class BattleScreen
     {
         var world = World;
         var art = Board;
-        if (world == null || world.Finished || Game.Dialog != null || art == null)
+        if (world.Finished || Game.Dialog != null || art == null)
             return;
         if (paused && !practice)
             return;
@@ -74,7 +74,7 @@ internal sealed partial class BattleScreen
         var art = Board;
         if (art == null || AiAlone || selected < 0)
             return;
-        if (cooperative && World != null)
+        if (cooperative)
             coopPilot.Reserve(selected, World.Time);
         art.Pointer = p;
         art.Dragging = true;
@@ -97,7 +97,7 @@ internal sealed partial class BattleScreen
     public void TeachTo(int to)
     {
         var world = World;
-        if (Game.Dialog != null || selected < 0 || world == null || world.Finished || AiAlone)
+        if (Game.Dialog != null || selected < 0 || world.Finished || AiAlone)
             return;
         if (cooperative && paused)
             return;
@@ -158,7 +158,7 @@ internal sealed partial class BattleScreen
     public void TeachHold()
     {
         var world = World;
-        if (Game.Dialog != null || world == null || world.Finished || autonomous)
+        if (Game.Dialog != null || world.Finished || autonomous)
             return;
         if (selected < 0)
         {
@@ -196,7 +196,7 @@ internal sealed partial class BattleScreen
     public void ObserveLesson()
     {
         var world = World;
-        if (world == null || world.Finished || autonomous)
+        if (world.Finished || autonomous)
             return;
         ClearSelection();
         paused = false;

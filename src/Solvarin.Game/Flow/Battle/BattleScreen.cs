@@ -8,7 +8,6 @@ internal sealed partial class BattleScreen : Screen
 {
     private const float MaxFrameSeconds = 0.12f;
     private const int MaxStepsPerFrame = 18;
-    private const float DecisionInterval = 2f / 3f;
 
     // The state of this battle; a new match is a new screen.
     internal Companion rival;
@@ -26,7 +25,7 @@ internal sealed partial class BattleScreen : Screen
     internal int selected = -1;
     internal float speed = 1f;
     internal float accumulator;
-    internal float nextDecision = DecisionInterval;
+    internal float nextDecision = GameRules.DecisionSeconds;
     internal float ratio = GameRules.MiddleShare;
     internal int matchedDecisions;
     internal string lastReason = "";
@@ -113,8 +112,6 @@ internal sealed partial class BattleScreen : Screen
     /// <summary>Rebuilds the battle screen from the current fields; the match and its timing are untouched.</summary>
     public void BuildBattle()
     {
-        if (World == null)
-            return;
         var p = NewPage(Id);
 
         FlowUI.Text(p, BattleHeading, 24, 16, 370, 28, 12, Palette.Muted, bold: true);
@@ -169,7 +166,7 @@ internal sealed partial class BattleScreen : Screen
             FlowUI.Button(p, "4秒進む", 318, 764, 146, 56, Palette.Panel, Palette.Cream, ObserveLesson, 14);
         }
 
-        FlowUI.Button(p, "判断を見比べる", 16, 832, 164, 48, Palette.Panel, Palette.Mint, Game.OpenBattleComparison, 14);
+        FlowUI.Button(p, "判断を見比べる", 16, 832, 164, 48, Palette.Panel, Palette.Mint, Game.OpenBattleGrowth, 14);
         if (cooperative)
         {
             FlowUI.Text(p, "● あなたの兵", 192, 830, 130, 22, 12, Palette.Mint, bold: true);
@@ -194,7 +191,7 @@ internal sealed partial class BattleScreen : Screen
 
     internal void PauseMenu()
     {
-        if (World == null || World.Finished)
+        if (World.Finished)
             return;
         ClearSelection();
         pauseBeforeDialog = paused;
@@ -213,7 +210,7 @@ internal sealed partial class BattleScreen : Screen
     internal void RunBattleFrame(float frameSeconds)
     {
         var world = World;
-        if (!IsCurrent || world == null)
+        if (!IsCurrent)
             return;
         if (!world.Finished && !paused && !firstTouch)
         {
@@ -226,11 +223,8 @@ internal sealed partial class BattleScreen : Screen
                 accumulator -= Match.StepSeconds;
                 if (nextDecision <= world.Time + GameRules.ClockSlack)
                 {
-                    nextDecision += DecisionInterval;
+                    nextDecision += GameRules.DecisionSeconds;
                     DecideBoth();
-                    // A decision may have ended the battle screen (nothing does today, but stay safe).
-                    if (World != world)
-                        return;
                 }
                 // The same slack as the decisions: float rounding of the clock must not add a 121st step.
                 if (!autonomous && world.Time + GameRules.ClockSlack >= teachingUntil)
@@ -252,9 +246,9 @@ internal sealed partial class BattleScreen : Screen
     internal void PlayToEnd(int maxFrames = 100_000)
     {
         speed = 3f;
-        for (var i = 0; i < maxFrames && IsCurrent && World is { Finished: false }; i++)
+        for (var i = 0; i < maxFrames && IsCurrent && !World.Finished; i++)
             RunBattleFrame(MaxFrameSeconds);
-        if (IsCurrent && World is { Finished: true })
+        if (IsCurrent && World.Finished)
             RunBattleFrame(0f);
     }
 
@@ -262,8 +256,6 @@ internal sealed partial class BattleScreen : Screen
     public void DecideBoth()
     {
         var world = World;
-        if (world == null)
-            return;
         battleReview?.Record(world);
         if (cooperative && selected >= 0)
             coopPilot.Reserve(selected, world.Time);
@@ -288,7 +280,7 @@ internal sealed partial class BattleScreen : Screen
     public void IssueAI(Side side, IReadOnlyList<Move> orders, IReadOnlyList<Move>? before = null)
     {
         var world = World;
-        if (world == null || orders == null)
+        if (orders == null)
             return;
         for (var i = 0; i < orders.Count; i++)
         {
@@ -326,7 +318,7 @@ internal sealed partial class BattleScreen : Screen
     {
         var world = World;
         var art = Board;
-        if (world == null || art == null)
+        if (art == null)
             return;
         RefreshCoopSignals();
         art.CompanionOrder = CoopLatestCompanionMove;

@@ -12,7 +12,6 @@ internal sealed class GrowthSampleGenerator
     public static ReadOnlySpan<int> SampleTicks => [120, 300, 540];
 
     public const int SampleCount = 3;
-    private const int DecisionTicks = 20;
 
     private readonly Match start;
     private readonly Match match;
@@ -65,7 +64,7 @@ internal sealed class GrowthSampleGenerator
             match.Step();
             if (scenes.Count < SampleCount && tick == SampleTicks[scenes.Count])
                 scenes.Add(match.Clone());
-            if (tick % DecisionTicks == 0 && !match.Finished)
+            if (tick % GameRules.DecisionTicks == 0 && !match.Finished)
             {
                 // Both sides judge the same state; the player's orders land first.
                 var mine = Learner.Decide(match, Side.Player, playerBrain);

@@ -101,9 +101,6 @@ internal sealed class GrowthScreen : Screen
 
     public override string Id => "growth";
 
-    /// <summary>The screen the overlay covers.</summary>
-    public Screen? Below => below;
-
     /// <summary>
     /// Pauses a battle below (remembering the pause to restore: the one its open dialog saved, else the current
     /// one), closes any dialog, hides the page, then builds the overlay; the sample scenes are made meanwhile.
@@ -432,8 +429,7 @@ internal sealed class GrowthScreen : Screen
 
     private static void Card(UiElement root, string heading, string? action, float y, Color color)
     {
-        var card = FlowUI.Panel(root, 24f, y, 432f, 66f, Palette.Panel);
-        _ = card;
+        FlowUI.Panel(root, 24f, y, 432f, 66f, Palette.Panel);
         FlowUI.Text(root, heading, 38f, y + 4f, 404f, 21f, 12f, color, bold: true);
         FlowUI.Text(root, string.IsNullOrEmpty(action) ? "この島からの判断はありません。" : action, 38f, y + 25f, 404f, 39f, 14f, Palette.Cream);
     }

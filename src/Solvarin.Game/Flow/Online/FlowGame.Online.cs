@@ -21,9 +21,6 @@ public sealed partial class FlowGame
     /// SOLVARIN_ROOM_SERVER variable or this machine).</summary>
     public string RoomServer { get; set; } = RoomServerAddress.Default;
 
-    /// <summary>Whether a room is open.</summary>
-    public bool OnlineRoomOpen => online is not null;
-
     internal OnlineBattleScreen? OnlineBattle => Screen as OnlineBattleScreen;
 
     /// <summary>Puts <paramref name="text"/> on the system clipboard (the waiting room's code).</summary>
@@ -35,9 +32,6 @@ public sealed partial class FlowGame
         CloseOnline();
         Show(new OnlineLobbyScreen(this));
     }
-
-    /// <summary>Home's "オンラインで対戦".</summary>
-    internal void OpenOnlineLobby() => OpenOnline();
 
     /// <summary>Starts an attempt: a new room when <paramref name="code"/> is none, else the typed code.</summary>
     public void JoinOnline(string? code)
@@ -71,19 +65,12 @@ public sealed partial class FlowGame
         Show(new OnlineConnectingScreen(this));
     }
 
-    /// <summary>The create-and-join operation; its result is the room code.</summary>
-    public static Task<string> ConnectOnline(RoomConnection connection, string? code, string name) =>
-        OnlineRoom.ConnectOnline(connection, code, name);
-
     /// <summary>The filter of the lobby's code field.</summary>
     public static char ValidateRoomCodeCharacter(string currentText, int characterIndex, char value) =>
         OnlineRules.ValidateRoomCodeCharacter(currentText, characterIndex, value);
 
     /// <summary>The player message of a server reason code.</summary>
     public static string OnlineReason(string? reason) => OnlineRules.OnlineReason(reason);
-
-    /// <summary>Marks an operation nobody waits for any more, so that its later failure is dropped.</summary>
-    public static void ObserveOnlineTask(Task? task) => OnlineRoom.ObserveOnlineTask(task);
 
     /// <summary>The dialog that explains a code problem; the lobby stays.</summary>
     public void OnlineLobbyNotice(string message)

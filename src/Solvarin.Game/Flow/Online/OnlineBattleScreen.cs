@@ -117,15 +117,38 @@ internal sealed class OnlineBattleScreen : RoomScreen
         if (room.World is not { } world || Board is not { } art) return;
         art.Selected = room.Selected;
         View.UpdateLabels();
-        if (clock.Exists()) clock!.Value = OnlineRules.ClockText(world.Time);
-        if (control.Exists()) control!.Value = OnlineRules.ControlText(world);
+        // Each line is made again only when what it shows changes, so a quiet frame allocates nothing.
+        if (clock.Exists())
+        {
+            var seconds = OnlineRules.ClockSeconds(world.Time);
+            if (seconds != shownClock.Seconds) shownClock = (seconds, OnlineRules.FormatClock(seconds));
+            clock!.Value = shownClock.Text;
+        }
+        if (control.Exists())
+        {
+            var counts = OnlineRules.IslandCounts(world);
+            if (counts != shownControl.Counts) shownControl = (counts, OnlineRules.FormatControl(counts.Own, counts.Other));
+            control!.Value = shownControl.Text;
+        }
         if (hint.Exists())
         {
             // A toast (the save store's warning after a lesson that could not be written) outranks the notices.
-            hint!.Value = room.Phase == "countdown" ? OnlineRules.CountdownText(room.State!.remainingCountdown)
+            hint!.Value = room.Phase == "countdown" ? CountdownLine(room.State!.remainingCountdown)
                 : Game.ToastActive ? Game.transient
                 : room.ActiveNotice(Game.Now) ?? (room.Assist ? PlayHint : SoloHint);
         }
+    }
+
+    // What the clock, the island count and the countdown last showed, and the numbers they were made from.
+    private (int Seconds, string Text) shownClock = (-1, "");
+    private ((int Own, int Other) Counts, string Text) shownControl = ((-1, -1), "");
+    private (int Seconds, string Text) shownCountdown = (-1, "");
+
+    private string CountdownLine(float remaining)
+    {
+        var seconds = OnlineRules.CountdownSeconds(remaining);
+        if (seconds != shownCountdown.Seconds) shownCountdown = (seconds, OnlineRules.FormatCountdown(seconds));
+        return shownCountdown.Text;
     }
 
     /// <summary>Whether island <paramref name="source"/> may be given an order now.</summary>

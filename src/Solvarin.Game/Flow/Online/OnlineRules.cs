@@ -22,7 +22,7 @@ public static class OnlineRules
     public const float NoticeSeconds = 3f;
 
     /// <summary>The companion's assist decides every 2/3 s of the server's match time, with this tolerance.</summary>
-    public const float AssistInterval = 0.6666667f, AssistTolerance = 0.001f;
+    public const float AssistInterval = GameRules.DecisionSeconds, AssistTolerance = 0.001f;
 
     /// <summary>Texts read from the room client in one frame.</summary>
     public const int MessagesPerFrame = 40;
@@ -75,15 +75,25 @@ public static class OnlineRules
     public static string OnlineReason(string? reason) => RoomConnection.ReasonMessage(reason);
 
     /// <summary>The clock from the snapshot's match time: whole seconds left, rounded up, as m:ss.</summary>
-    public static string ClockText(float matchTime)
-    {
-        var left = MathF.Max(0f, ClockStart - (float.IsFinite(matchTime) ? matchTime : ClockStart));
-        var s = (int)MathF.Ceiling(left);
-        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
-    }
+    public static string ClockText(float matchTime) => FormatClock(ClockSeconds(matchTime));
+
+    /// <summary>The whole seconds the clock shows for the snapshot's match time.</summary>
+    internal static int ClockSeconds(float matchTime) =>
+        (int)MathF.Ceiling(MathF.Max(0f, ClockStart - (float.IsFinite(matchTime) ? matchTime : ClockStart)));
+
+    /// <summary>Whole seconds as m:ss.</summary>
+    internal static string FormatClock(int seconds) =>
+        (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>The island-count line of the online battle.</summary>
     public static string ControlText(Match world)
+    {
+        var (own, other) = IslandCounts(world);
+        return FormatControl(own, other);
+    }
+
+    /// <summary>The islands held by the player and by the other side.</summary>
+    internal static (int Own, int Other) IslandCounts(Match world)
     {
         ArgumentNullException.ThrowIfNull(world);
         int own = 0, other = 0;
@@ -92,15 +102,20 @@ public static class OnlineRules
             if (island.Owner == Side.Player) own++;
             else if (island.Owner == Side.Enemy) other++;
         }
-        return "あなたの島 " + own.ToString(CultureInfo.InvariantCulture) + "  ─  相手の島 " + other.ToString(CultureInfo.InvariantCulture);
+        return (own, other);
     }
 
+    internal static string FormatControl(int own, int other) =>
+        "あなたの島 " + own.ToString(CultureInfo.InvariantCulture) + "  ─  相手の島 " + other.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The hint during the countdown: whole seconds left, rounded up.</summary>
-    public static string CountdownText(float remaining)
-    {
-        var s = float.IsFinite(remaining) ? (int)MathF.Ceiling(MathF.Max(0f, remaining)) : 0;
-        return "まもなく開始  " + s.ToString(CultureInfo.InvariantCulture);
-    }
+    public static string CountdownText(float remaining) => FormatCountdown(CountdownSeconds(remaining));
+
+    /// <summary>The whole seconds the countdown shows.</summary>
+    internal static int CountdownSeconds(float remaining) =>
+        float.IsFinite(remaining) ? (int)MathF.Ceiling(MathF.Max(0f, remaining)) : 0;
+
+    internal static string FormatCountdown(int seconds) => "まもなく開始  " + seconds.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A share button's label: the share as a whole percentage.</summary>
     public static string ShareLabel(float share) =>

@@ -20,7 +20,6 @@ internal sealed class CardCapture
         this.game = game;
         this.screen = screen;
         this.page = page;
-        game.capturingCard = true;
         foreach (var button in page.Descendants().OfType<UiButton>())
         {
             hidden.Add((button, button.Active));
@@ -72,6 +71,5 @@ internal sealed class CardCapture
         hidden.Clear();
         if (branding.Exists()) branding!.Destroy();
         branding = null;
-        game.capturingCard = false;
     }
 }

@@ -40,7 +40,7 @@ internal sealed class HomeScreen(FlowGame game) : Screen(game)
 
         FlowUI.Button(p, "時間を止めて、教える", 24, 564, 210, 50, Palette.Cream, Palette.Ink, () => Game.StartMatch(true), 16);
         FlowUI.Button(p, "AIだけで挑む", 246, 564, 210, 50, Palette.Cream, Palette.Ink, () => Game.StartMatch(false), 17);
-        FlowUI.Button(p, "オンラインで対戦", 24, 624, 432, 48, Palette.Panel, Palette.Gold, Game.OpenOnlineLobby, 18);
+        FlowUI.Button(p, "オンラインで対戦", 24, 624, 432, 48, Palette.Panel, Palette.Gold, Game.OpenOnline, 18);
 
         FlowUI.Button(p, "覚えたこと", 24, 682, 136, 46, Palette.Panel, Palette.Cream, Game.Memories, 15);
         FlowUI.Button(p, "自主練", 172, 682, 136, 46, Palette.Panel, Palette.Cream, Game.OpenPractice, 15);

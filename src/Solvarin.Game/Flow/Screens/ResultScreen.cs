@@ -14,6 +14,9 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     // The commemorative card being taken from this page, if any.
     private CardCapture? capture;
 
+    /// <summary>A card is being taken from this page.</summary>
+    public bool Capturing => capture is { Done: false };
+
     /// <summary>The result screen of the finished battle.</summary>
     public override void Enter()
     {
@@ -28,7 +31,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     private void ChapterResult()
     {
         var world = Battle.World;
-        var draw = world != null && world.Finished && world.Winner == Side.Neutral;
+        var draw = world.Finished && world.Winner == Side.Neutral;
         var p = NewPage(Id);
         Game.Header(Battle.practice ? "PRACTICE COMPLETE" : "CHALLENGE COMPLETE",
             won ? "ふたりで、勝った。" : draw ? "あと、一手。" : "次は、どう教えよう？",
@@ -74,7 +77,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
         }
         FlowUI.Button(p, "同じ海でAIに任せる", 24, 688, 432, 52, Palette.Cream, Palette.Ink, () => Game.StartMatch(false), 17);
         FlowUI.Button(p, "育ち方を比較", 24, 750, 210, 48, Palette.Panel, Palette.Mint, Game.OpenGrowthFromHome, 16);
-        FlowUI.Button(p, "記念カードを作る", 246, 750, 210, 48, Palette.Panel, Palette.Cream, Game.OpenShareCard, 15);
+        FlowUI.Button(p, "記念カードを作る", 246, 750, 210, 48, Palette.Panel, Palette.Cream, Game.CaptureCard, 15);
         FlowUI.Button(p, "ホーム", 24, 808, 432, 46, Palette.Panel, Palette.Muted, Game.Home, 14);
     }
 
@@ -90,7 +93,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     private void ExpeditionResult()
     {
         var world = Battle.World;
-        var draw = world != null && world.Finished && world.Winner == Side.Neutral;
+        var draw = world.Finished && world.Winner == Side.Neutral;
         var level = Math.Max(1, Battle.expeditionLevel);
         var levelText = level.ToString("000", CultureInfo.InvariantCulture);
         var p = NewPage(Id);
@@ -134,15 +137,12 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
         else
         {
             int mine = 0, theirs = 0;
-            if (world != null)
+            foreach (var island in world.Islands)
             {
-                foreach (var island in world.Islands)
-                {
-                    if (island.Owner == Side.Player) mine++;
-                    else if (island.Owner == Side.Enemy) theirs++;
-                }
+                if (island.Owner == Side.Player) mine++;
+                else if (island.Owner == Side.Enemy) theirs++;
             }
-            var time = world?.Time ?? 0f;
+            var time = world.Time;
             body = "残った島：相棒 " + mine + " / 相手 " + theirs + "　·　" + time.ToString("0.0", CultureInfo.InvariantCulture) + " 秒\n"
                 + (Battle.expeditionAdvanced ? "次の海が開きました。配置も、敵の作戦も変わります。"
                     : Battle.practice ? "練習の勝敗は、海の解放と戦績には含めません。"
@@ -161,7 +161,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
         FlowUI.Button(p, "相棒と、同じ相手に再挑戦", 24, 682, 432, 52, Palette.Cream, Palette.Ink,
             () => Game.StartExpedition(level, false, true), 18);
         FlowUI.Button(p, "挑戦を振り返る", 24, 744, 210, 46, Palette.Panel, Palette.Mint, ReviewAttempt, 16);
-        FlowUI.Button(p, "記念カードを作る", 246, 744, 210, 46, Palette.Panel, Palette.Cream, Game.OpenShareCard, 15);
+        FlowUI.Button(p, "記念カードを作る", 246, 744, 210, 46, Palette.Panel, Palette.Cream, Game.CaptureCard, 15);
         FlowUI.Button(p, "海を選ぶ", 24, 800, 210, 46, Palette.Panel, Palette.Muted, Game.OpenExpedition, 15);
         FlowUI.Button(p, "ホーム", 246, 800, 210, 46, Palette.Panel, Palette.Muted, Game.Home, 15);
     }
@@ -178,16 +178,19 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     /// <summary>Starts taking <paramref name="page"/> as a card, unless one is being taken already.</summary>
     public void StartCapture(UiElement page)
     {
-        if (capture is { Done: false }) return;
+        if (Capturing) return;
         capture = new CardCapture(Game, this, page);
     }
 
     /// <summary>Review of an endless-sea attempt: the moment it went wrong, or a fresh teaching battle.</summary>
     public void ReviewAttempt()
     {
-        var scene = Battle.battleReview != null && Battle.World != null ? Battle.battleReview.Suggest(Battle.World) : null;
-        if (scene != null && Game.OpenReviewComparison(scene))
+        var scene = Battle.battleReview?.Suggest(Battle.World);
+        if (scene != null)
+        {
+            Game.OpenReviewComparison(scene);
             return;
+        }
         Game.StartExpedition(Math.Max(1, Battle.expeditionLevel), true, false);
     }
 }
