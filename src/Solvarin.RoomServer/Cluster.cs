@@ -1,0 +1,24 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Solvarin.RoomServer;
+
+/// <summary>How a node's silo joins its cluster.</summary>
+internal static class Cluster
+{
+    public static void Configure(ISiloBuilder silo, NodeOptions node)
+    {
+        var siloPort = node.SiloPort == 0 ? FreePort() : node.SiloPort;
+        var gatewayPort = node.GatewayPort == 0 ? FreePort() : node.GatewayPort;
+        var primary = node.PrimarySiloPort == 0 ? null : new IPEndPoint(IPAddress.Loopback, node.PrimarySiloPort);
+        silo.UseLocalhostClustering(siloPort, gatewayPort, primary, node.ServiceId, node.ClusterId);
+    }
+
+    /// <summary>A loopback port nothing holds at this moment.</summary>
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
