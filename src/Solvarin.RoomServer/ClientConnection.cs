@@ -48,6 +48,8 @@ internal sealed class ClientConnection : ISeat
     private IRoomGrain? room;
     private ISeat? seat;
     private int left;
+    private long nextSequence;
+    private readonly Dictionary<long, SeatCall> early = [];
 
     public ClientConnection(long id, WebSocket socket, RoomOptions options, TimeProvider time,
         IGrainFactory grains, ILogger logger)
@@ -127,16 +129,56 @@ internal sealed class ClientConnection : ISeat
     /// <summary>Sends an error reason as the last text, then closes.</summary>
     public void Fail(string reason) => Send(MessageWriter.Error(reason), true);
 
-    Task ISeat.Send(byte[] text, bool final)
+    Task ISeat.Send(long sequence, byte[] text, bool final)
     {
-        Send(text, final);
+        Arrive(sequence, new SeatCall(text, final, 0, ""));
         return Task.CompletedTask;
     }
 
-    Task ISeat.Close(int status, string description)
+    Task ISeat.Close(long sequence, int status, string description)
     {
-        Close((WebSocketCloseStatus)status, description);
+        Arrive(sequence, new SeatCall(null, false, status, description));
         return Task.CompletedTask;
+    }
+
+    /// <summary>Carries out the room's calls in the order the room made them, holding back any that come early.</summary>
+    private void Arrive(long sequence, SeatCall call)
+    {
+        lock (sendGate)
+        {
+            if (sequence != nextSequence)
+            {
+                // A gap the room never fills means its node is gone; the seat is cut rather than wait forever.
+                if (sequence > nextSequence && !early.TryAdd(sequence, call) || early.Count > OutboxFrames)
+                {
+                    closing = true;
+                    outbox.Writer.TryComplete();
+                    Abort();
+                }
+
+                return;
+            }
+
+            Carry(call);
+            nextSequence++;
+            while (early.Remove(nextSequence, out var next))
+            {
+                Carry(next);
+                nextSequence++;
+            }
+        }
+    }
+
+    private void Carry(SeatCall call)
+    {
+        if (call.Text is { } text)
+        {
+            Send(text, call.Final);
+        }
+        else
+        {
+            Close((WebSocketCloseStatus)call.Status, call.Description);
+        }
     }
 
     /// <summary>
@@ -525,4 +567,7 @@ internal sealed class ClientConnection : ISeat
             }
         }
     }
+
+    /// <summary>A room's call held until those before it have arrived: a text, or a close when Text is null.</summary>
+    private readonly record struct SeatCall(byte[]? Text, bool Final, int Status, string Description);
 }

@@ -12,6 +12,11 @@ internal static class Cluster
         var gatewayPort = node.GatewayPort == 0 ? FreePort() : node.GatewayPort;
         var primary = node.PrimarySiloPort == 0 ? null : new IPEndPoint(IPAddress.Loopback, node.PrimarySiloPort);
         silo.UseLocalhostClustering(siloPort, gatewayPort, primary, node.ServiceId, node.ClusterId);
+
+        // The directory that hands its share over when a node leaves, so that rooms elsewhere keep running.
+#pragma warning disable ORLEANSEXP003
+        silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
     }
 
     /// <summary>A loopback port nothing holds at this moment.</summary>

@@ -35,6 +35,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly RoomRegistry registry;
     private readonly ISeat?[] seats = new ISeat?[2];
     private readonly string?[] names = new string?[2];
+    private readonly long[] sequences = new long[2];
     private readonly List<(ISeat Seat, OrderText Order)> orders = [];
     private readonly Move move = new();
     private readonly MessageWriter writer = new();
@@ -108,8 +109,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
         seats[side - 1] = seat;
         names[side - 1] = name;
+        sequences[side - 1] = 0;
         EndUnjoined();
-        Send(seat, writer.Welcome(Code, side), false);
+        Send(side - 1, writer.Welcome(Code, side), false);
         var now = time.GetTimestamp();
         if (side == 2)
         {
@@ -276,10 +278,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         foreach (var (seat, order) in orders)
         {
-            // Only a seated player's orders count; anything else is refused.
+            // Only a seated player's orders count; a seat that has left reads nothing more.
             var side = Array.IndexOf(seats, seat) + 1;
+            if (side == 0)
+            {
+                continue;
+            }
+
             var accepted = false;
-            if (phase == RoomPhase.Playing && order.WellFormed && side > 0)
+            if (phase == RoomPhase.Playing && order.WellFormed)
             {
                 move.From = order.From;
                 move.To = order.To;
@@ -288,7 +295,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 accepted = match!.Send(move, (Side)side);
             }
 
-            Send(seat, writer.Ack(order.Id, accepted), false);
+            Send(side - 1, writer.Ack(order.Id, accepted), false);
         }
 
         orders.Clear();
@@ -310,11 +317,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
         // Written once; both seats get the same bytes.
         var text = writer.State(phase, reason, remaining, names, match!, edges);
-        foreach (var seat in seats)
+        for (var i = 0; i < seats.Length; i++)
         {
-            if (seat is not null)
+            if (seats[i] is not null)
             {
-                Send(seat, text, final);
+                Send(i, text, final);
             }
         }
     }
@@ -324,21 +331,24 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         isOpen = false;
         foreach (var (seat, order) in orders)
         {
-            Send(seat, writer.Ack(order.Id, false), false);
+            if (Array.IndexOf(seats, seat) is var index and >= 0)
+            {
+                Send(index, writer.Ack(order.Id, false), false);
+            }
         }
 
         orders.Clear();
         for (var i = 0; i < seats.Length; i++)
         {
-            if (seats[i] is { } seat)
+            if (seats[i] is not null)
             {
                 if (reason is null)
                 {
-                    Close(seat, WebSocketCloseStatus.NormalClosure);
+                    Close(i, WebSocketCloseStatus.NormalClosure);
                 }
                 else
                 {
-                    Send(seat, MessageWriter.Error(reason), true);
+                    Send(i, MessageWriter.Error(reason), true);
                 }
 
                 seats[i] = null;
@@ -361,11 +371,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         }
     }
 
-    private void Send(ISeat seat, byte[] text, bool final)
+    private void Send(int index, byte[] text, bool final)
     {
         try
         {
-            seat.Send(text, final).Ignore();
+            seats[index]!.Send(sequences[index]++, text, final).Ignore();
         }
         catch (Exception e)
         {
@@ -374,11 +384,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         }
     }
 
-    private void Close(ISeat seat, WebSocketCloseStatus status)
+    private void Close(int index, WebSocketCloseStatus status)
     {
         try
         {
-            seat.Close((int)status, "").Ignore();
+            seats[index]!.Close(sequences[index]++, (int)status, "").Ignore();
         }
         catch (Exception e)
         {

@@ -10,8 +10,6 @@ namespace Solvarin.RoomServer;
 /// </summary>
 internal sealed class RoomRegistry
 {
-    private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
-
     // How long stopping waits for this node's rooms to tell their players.
     private static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(5);
 
@@ -21,6 +19,7 @@ internal sealed class RoomRegistry
     private readonly RoomOptions options;
     private readonly ILogger logger;
     private readonly IGrainFactory grains;
+    private readonly RoomCodes codes;
     private readonly AddressLimiter unjoined;
     private int roomCount;
     private int socketCount;
@@ -28,8 +27,9 @@ internal sealed class RoomRegistry
     private long serial;
     private volatile bool shuttingDown;
 
-    public RoomRegistry(RoomOptions options, ILoggerFactory loggers, IGrainFactory grains)
+    public RoomRegistry(RoomOptions options, ILoggerFactory loggers, IGrainFactory grains, RoomCodes codes)
     {
+        this.codes = codes;
         this.options = options;
         this.grains = grains;
         unjoined = new AddressLimiter(options.MaxUnjoinedRoomsPerAddress);
@@ -73,7 +73,7 @@ internal sealed class RoomRegistry
         // 32^8 codes: a collision with an open room anywhere in the cluster is rare, and a few draws settle it.
         for (var attempt = 0; attempt < 16; attempt++)
         {
-            string code = new(RandomNumberGenerator.GetItems<char>(CodeAlphabet, 8));
+            var code = codes.Next();
             if (!rooms.TryAdd(code, creator))
             {
                 continue;

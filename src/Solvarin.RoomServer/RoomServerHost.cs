@@ -89,6 +89,7 @@ public static class RoomServerHost
         builder.Services.AddSingleton(new AddressLimiter(options.MaxSocketsPerAddress));
         builder.Services.AddSingleton(provider =>
             new CodeGuessLimiter(options, provider.GetRequiredService<RoomClock>().Time));
+        builder.Services.TryAddSingleton<RoomCodes>();
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddHostedService<SeatWatch>();
         builder.UseOrleans(silo => Cluster.Configure(silo, node));
