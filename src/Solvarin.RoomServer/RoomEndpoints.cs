@@ -27,8 +27,8 @@ internal static class RoomEndpoints
 
         app.Map("/rooms/{code}", ServeSocketAsync);
 
-        app.MapGet("/health", (RoomRegistry registry) =>
-            Results.Json(new HealthReport(registry.RoomCount, registry.SocketCount)));
+        app.MapGet("/health", (RoomRegistry registry, IClusterMembershipService membership) =>
+            Results.Json(new HealthReport(registry.RoomCount, registry.SocketCount, Cluster.NodeCount(membership))));
     }
 
     private static async Task ServeSocketAsync(HttpContext context, string code, RoomRegistry registry,

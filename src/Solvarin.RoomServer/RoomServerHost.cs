@@ -81,6 +81,7 @@ public static class RoomServerHost
         // The cluster's own chatter names grains, and a room's grain is named by its code.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
 
         services?.Invoke(builder.Services);
         builder.Services.AddSingleton(TakeRoomClock(builder.Services));

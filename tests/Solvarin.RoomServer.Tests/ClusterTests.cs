@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Solvarin.RoomServer.Tests;
@@ -17,6 +18,10 @@ public sealed class ClusterTests
         await using var second = await nodes[1].JoinAsync(code, "後手");
         var welcome = await second.ReadAsync();
         Assert.Equal(("welcome", code, 2), (welcome.type, welcome.code, welcome.side));
+
+        // Each node counts its own rooms and sockets, and both see the whole cluster.
+        Assert.Equal((1, 1, 2), await HealthAsync(nodes[0]));
+        Assert.Equal((0, 1, 2), await HealthAsync(nodes[1]));
 
         // The player on the other node orders too, and its acknowledgement comes back across the cluster.
         await second.ReadUntilAsync(m => m.phase == "playing");
@@ -83,6 +88,14 @@ public sealed class ClusterTests
         await using var second = await nodes[2].JoinAsync(codes[0]);
         var other = await second.ReadAsync();
         Assert.Equal(("welcome", 2), (other.type + other.reason, other.side));
+    }
+
+    private static async Task<(int Rooms, int Sockets, int Nodes)> HealthAsync(RunningServer node)
+    {
+        using var health = JsonDocument.Parse(await node.Http.GetStringAsync("health"));
+        var root = health.RootElement;
+        return (root.GetProperty("rooms").GetInt32(), root.GetProperty("sockets").GetInt32(),
+            root.GetProperty("nodes").GetInt32());
     }
 
     private static async Task<(TestClient First, TestClient Second)> PairAsync(RunningServer node, string code)
