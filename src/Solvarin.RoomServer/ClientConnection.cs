@@ -24,6 +24,10 @@ internal sealed class ClientConnection : ISeat
     // Ten states a second plus acks: a client this far behind is not reading at all.
     private const int OutboxFrames = 64;
 
+    // A room sends a state at least every 2 s; one silent for this many passes of the seat watch (10 s) has lost
+    // its node. Counted in passes, not on the rooms' clock, so that a clock jump is not taken for silence.
+    private const int SilentPassesAllowed = 200;
+
     // Rejected sockets get only this long to send their join before they read the reason.
     private static readonly TimeSpan RejectGrace = TimeSpan.FromSeconds(2);
 
@@ -49,6 +53,7 @@ internal sealed class ClientConnection : ISeat
     private ISeat? seat;
     private int left;
     private long nextSequence;
+    private int silentPasses;
     private readonly Dictionary<long, SeatCall> early = [];
 
     public ClientConnection(long id, WebSocket socket, RoomOptions options, TimeProvider time,
@@ -144,6 +149,7 @@ internal sealed class ClientConnection : ISeat
     /// <summary>Carries out the room's calls in the order the room made them, holding back any that come early.</summary>
     private void Arrive(long sequence, SeatCall call)
     {
+        Volatile.Write(ref silentPasses, 0);
         lock (sendGate)
         {
             if (sequence != nextSequence)
@@ -188,6 +194,14 @@ internal sealed class ClientConnection : ISeat
     {
         if (room is null || Volatile.Read(ref left) != 0)
         {
+            return;
+        }
+
+        if (Interlocked.Increment(ref silentPasses) > SilentPassesAllowed)
+        {
+            logger.LogWarning("Socket {Socket} (side {Side}) heard nothing from its room and was closed", Id, Side);
+            LeaveRoom();
+            Fail(RoomReason.ServerRestarted);
             return;
         }
 

@@ -6,7 +6,8 @@ namespace Solvarin.RoomServer;
 /// </summary>
 internal sealed class SeatWatch(RoomRegistry registry, RoomOptions options, RoomClock clock) : BackgroundService
 {
-    private static readonly TimeSpan Period = TimeSpan.FromMilliseconds(50);
+    /// <summary>How often the watch passes; a seat counts its room's silence in passes.</summary>
+    public static readonly TimeSpan Period = TimeSpan.FromMilliseconds(50);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
