@@ -40,6 +40,10 @@ internal sealed class ClientConnection : ISeat
     private readonly Lock sendGate = new();
     private readonly TimeSpan closeTimeout;
     private readonly IGrainFactory grains;
+    private readonly RoomMetrics metrics;
+
+    // When each order not yet acknowledged arrived; the room answers a seat's orders in order.
+    private readonly Queue<long> unanswered = new();
 
     private byte[] buffer = ArrayPool<byte>.Shared.Rent(InitialBufferBytes);
     private bool closing;
@@ -57,8 +61,9 @@ internal sealed class ClientConnection : ISeat
     private readonly Dictionary<long, SeatCall> early = [];
 
     public ClientConnection(long id, WebSocket socket, RoomOptions options, TimeProvider time,
-        IGrainFactory grains, ILogger logger)
+        IGrainFactory grains, RoomMetrics metrics, ILogger logger)
     {
+        this.metrics = metrics;
         this.grains = grains;
         Id = id;
         this.socket = socket;
@@ -132,7 +137,13 @@ internal sealed class ClientConnection : ISeat
     }
 
     /// <summary>Sends an error reason as the last text, then closes.</summary>
-    public void Fail(string reason) => Send(MessageWriter.Error(reason), true);
+    public void Fail(string reason)
+    {
+        if (Send(MessageWriter.Error(reason), true))
+        {
+            metrics.Error(reason);
+        }
+    }
 
     Task ISeat.Send(long sequence, byte[] text, bool final)
     {
@@ -179,6 +190,11 @@ internal sealed class ClientConnection : ISeat
     {
         if (call.Text is { } text)
         {
+            if (text.AsSpan().StartsWith("{\"type\":\"ack\""u8) && unanswered.TryDequeue(out var arrived))
+            {
+                metrics.Acknowledged(time.GetElapsedTime(arrived));
+            }
+
             Send(text, call.Final);
         }
         else
@@ -384,6 +400,11 @@ internal sealed class ClientConnection : ISeat
             switch (message.Kind)
             {
                 case ClientMessageKind.Order:
+                    lock (sendGate)
+                    {
+                        unanswered.Enqueue(time.GetTimestamp());
+                    }
+
                     room!.Order(seat!, OrderText.Of(in message)).Ignore();
                     break;
                 case ClientMessageKind.Invalid:

@@ -33,7 +33,7 @@ internal static class RoomEndpoints
 
     private static async Task ServeSocketAsync(HttpContext context, string code, RoomRegistry registry,
         AddressLimiter addresses, CodeGuessLimiter guesses, RoomOptions options, RoomClock clock,
-        IGrainFactory grains, ILoggerFactory loggers)
+        IGrainFactory grains, RoomMetrics metrics, ILoggerFactory loggers)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -70,7 +70,7 @@ internal static class RoomEndpoints
         {
             // Every code gets its socket, so that the client always reads why it cannot play.
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            connection = new ClientConnection(registry.NextSocketId(), socket, options, clock.Time, grains,
+            connection = new ClientConnection(registry.NextSocketId(), socket, options, clock.Time, grains, metrics,
                 loggers.CreateLogger("Solvarin.RoomServer.Socket"));
             registry.Track(connection);
             context.Features.Get<ControlFrameMeter>()?.OnExceeded(connection.FloodedWithControlFrames);

@@ -33,6 +33,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly TimeProvider time;
     private readonly ILogger logger;
     private readonly RoomRegistry registry;
+    private readonly RoomMetrics metrics;
     private readonly ISeat?[] seats = new ISeat?[2];
     private readonly string?[] names = new string?[2];
     private readonly long[] sequences = new long[2];
@@ -54,8 +55,10 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private long nextState;
     private int steps;
 
-    public RoomGrain(RoomOptions options, RoomClock clock, ILoggerFactory loggers, RoomRegistry registry)
+    public RoomGrain(RoomOptions options, RoomClock clock, ILoggerFactory loggers, RoomRegistry registry,
+        RoomMetrics metrics)
     {
+        this.metrics = metrics;
         this.options = options;
         time = clock.Time;
         logger = loggers.CreateLogger("Solvarin.RoomServer.Room");
@@ -227,6 +230,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                     phase = RoomPhase.Playing;
                     playStart = now;
                     steps = 0;
+                    metrics.MatchStarted();
                     Broadcast(now);
                 }
                 else if (now >= nextState)
@@ -262,6 +266,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (match.Finished)
         {
             phase = RoomPhase.Finished;
+            metrics.MatchFinished(RoomReason.MatchComplete);
             logger.LogInformation("Room {Room} finished: winner {Winner} at {Time:0.0} s", tag, (int)match.Winner,
                 match.Time);
             Broadcast(now, final: true);
@@ -295,6 +300,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 accepted = match!.Send(move, (Side)side);
             }
 
+            if (!accepted)
+            {
+                metrics.OrderRefused();
+            }
+
             Send(side - 1, writer.Ack(order.Id, accepted), false);
         }
 
@@ -317,6 +327,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
         // Written once; both seats get the same bytes.
         var text = writer.State(phase, reason, remaining, names, match!, edges);
+        metrics.StatesSent(present);
         for (var i = 0; i < seats.Length; i++)
         {
             if (seats[i] is not null)
@@ -329,10 +340,16 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private void CloseRoom(string? reason)
     {
         isOpen = false;
+        if (phase == RoomPhase.Playing && reason is not null)
+        {
+            metrics.MatchFinished(reason);
+        }
+
         foreach (var (seat, order) in orders)
         {
             if (Array.IndexOf(seats, seat) is var index and >= 0)
             {
+                metrics.OrderRefused();
                 Send(index, writer.Ack(order.Id, false), false);
             }
         }
@@ -348,6 +365,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 }
                 else
                 {
+                    metrics.Error(reason);
                     Send(i, MessageWriter.Error(reason), true);
                 }
 

@@ -92,6 +92,7 @@ public static class RoomServerHost
             new CodeGuessLimiter(options, provider.GetRequiredService<RoomClock>().Time));
         builder.Services.TryAddSingleton<RoomCodes>();
         builder.Services.AddSingleton<RoomRegistry>();
+        builder.Services.AddSingleton<RoomMetrics>();
         builder.Services.AddHostedService<SeatWatch>();
         builder.UseOrleans(silo => Cluster.Configure(silo, node));
         builder.Services.AddRateLimiter(limiter =>
@@ -111,6 +112,9 @@ public static class RoomServerHost
 
         var app = builder.Build();
         var registry = app.Services.GetRequiredService<RoomRegistry>();
+
+        // Its gauges are on the meter from the start, before the first room.
+        app.Services.GetRequiredService<RoomMetrics>();
         app.Lifetime.ApplicationStopping.Register(registry.Shutdown);
         if (options.PathBase.Length > 0)
         {

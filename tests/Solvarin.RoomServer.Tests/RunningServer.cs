@@ -28,6 +28,8 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public HttpClient Http => http;
 
+    public IServiceProvider Services => app.Services;
+
     /// <summary>
     /// Starts a server; each setting is "Key=value" under "Rooms" (or "Section:Key=value" elsewhere) and overrides the
     /// short defaults.
