@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
 using System.Threading.Channels;
+using Orleans.Concurrency;
 using Solvarin.Online;
 
 namespace Solvarin.RoomServer;
@@ -145,9 +146,9 @@ internal sealed class ClientConnection : ISeat
         }
     }
 
-    Task ISeat.Send(long sequence, byte[] text, bool final)
+    Task ISeat.Send(long sequence, Immutable<byte[]> text, bool final)
     {
-        Arrive(sequence, new SeatCall(text, final, 0, ""));
+        Arrive(sequence, new SeatCall(text.Value, final, 0, ""));
         return Task.CompletedTask;
     }
 

@@ -10,10 +10,13 @@ namespace Solvarin.RoomServer;
 [Alias("Solvarin.RoomServer.ISeat")]
 public interface ISeat : IGrainObserver
 {
-    /// <summary>Queues one text; after a final one the socket closes.</summary>
+    /// <summary>
+    /// Queues one text; after a final one the socket closes. Immutable: both seats of a room get the same bytes,
+    /// uncopied when the seat is on the room's node.
+    /// </summary>
     [Alias("Send")]
     [OneWay]
-    Task Send(long sequence, byte[] text, bool final);
+    Task Send(long sequence, Immutable<byte[]> text, bool final);
 
     /// <summary>Closes after whatever is queued, with a close status instead of a reason text.</summary>
     [Alias("Close")]

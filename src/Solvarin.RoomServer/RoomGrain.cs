@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Orleans.Concurrency;
 using Orleans.Placement;
 using Solvarin.Core;
 
@@ -6,8 +7,8 @@ namespace Solvarin.RoomServer;
 
 /// <summary>
 /// One room: its match, its two seats and its phase. Placed on the node that created it, so two players on that
-/// node never cross the network. A grain timer ticks it 60 times a second: it steps the match at 30 steps a second of
-/// real time, and the ticks in between only answer orders, which halves the wait for an acknowledgement.
+/// node never cross the network. A grain timer ticks it 30 times a second to step the match at 30 steps a second of
+/// real time; orders are answered as they arrive, between steps.
 /// </summary>
 [PreferLocalPlacement]
 internal sealed class RoomGrain : Grain, IRoomGrain
@@ -21,7 +22,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     /// <summary>A room whose match falls this many steps (2 s) behind real time is void.</summary>
     private const int MaxLagSteps = 60;
 
-    private static readonly TimeSpan TickPeriod = TimeSpan.FromSeconds(1.0 / 60.0);
+    private static readonly TimeSpan TickPeriod = TimeSpan.FromSeconds(1.0 / 30.0);
 
     private static readonly TimeSpan CountdownStateInterval = TimeSpan.FromMilliseconds(100);
 
@@ -37,7 +38,6 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly ISeat?[] seats = new ISeat?[2];
     private readonly string?[] names = new string?[2];
     private readonly long[] sequences = new long[2];
-    private readonly List<(ISeat Seat, OrderText Order)> orders = [];
     private readonly Move move = new();
     private readonly MessageWriter writer = new();
 
@@ -127,13 +127,41 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(new JoinAnswer(side, null));
     }
 
+    /// <summary>Answers an order at once: carried out with the real rules while playing, refused otherwise.</summary>
     public Task Order(ISeat seat, OrderText order)
     {
-        if (isOpen)
+        // Only a seated player's orders count; a seat that has left reads nothing more.
+        var side = Array.IndexOf(seats, seat) + 1;
+        if (!isOpen || side == 0)
         {
-            orders.Add((seat, order));
+            return Task.CompletedTask;
         }
 
+        var accepted = false;
+        try
+        {
+            if (phase == RoomPhase.Playing && order.WellFormed)
+            {
+                move.From = order.From;
+                move.To = order.To;
+                move.Ratio = order.Ratio;
+                move.Hold = false;
+                accepted = match!.Send(move, (Side)side);
+            }
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Room {Room} failed and was closed", tag);
+            CloseRoom(RoomReason.RoomExpired);
+            return Task.CompletedTask;
+        }
+
+        if (!accepted)
+        {
+            metrics.OrderRefused();
+        }
+
+        Send(side - 1, writer.Ack(order.Id, accepted), false);
         return Task.CompletedTask;
     }
 
@@ -204,7 +232,6 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     private void TickOpen(long now)
     {
-        AnswerOrders();
         switch (phase)
         {
             case RoomPhase.Waiting:
@@ -278,39 +305,6 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         }
     }
 
-    /// <summary>Answers every queued order: carried out with the real rules while playing, refused otherwise.</summary>
-    private void AnswerOrders()
-    {
-        foreach (var (seat, order) in orders)
-        {
-            // Only a seated player's orders count; a seat that has left reads nothing more.
-            var side = Array.IndexOf(seats, seat) + 1;
-            if (side == 0)
-            {
-                continue;
-            }
-
-            var accepted = false;
-            if (phase == RoomPhase.Playing && order.WellFormed)
-            {
-                move.From = order.From;
-                move.To = order.To;
-                move.Ratio = order.Ratio;
-                move.Hold = false;
-                accepted = match!.Send(move, (Side)side);
-            }
-
-            if (!accepted)
-            {
-                metrics.OrderRefused();
-            }
-
-            Send(side - 1, writer.Ack(order.Id, accepted), false);
-        }
-
-        orders.Clear();
-    }
-
     private void Broadcast(long now, bool final = false)
     {
         var present = (seats[0] is null ? 0 : 1) + (seats[1] is null ? 0 : 1);
@@ -345,16 +339,6 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             metrics.MatchFinished(reason);
         }
 
-        foreach (var (seat, order) in orders)
-        {
-            if (Array.IndexOf(seats, seat) is var index and >= 0)
-            {
-                metrics.OrderRefused();
-                Send(index, writer.Ack(order.Id, false), false);
-            }
-        }
-
-        orders.Clear();
         for (var i = 0; i < seats.Length; i++)
         {
             if (seats[i] is not null)
@@ -393,7 +377,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         try
         {
-            seats[index]!.Send(sequences[index]++, text, final).Ignore();
+            seats[index]!.Send(sequences[index]++, new Immutable<byte[]>(text), final).Ignore();
         }
         catch (Exception e)
         {
