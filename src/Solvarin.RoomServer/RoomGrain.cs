@@ -345,7 +345,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             {
                 if (reason is null)
                 {
-                    Close(i, WebSocketCloseStatus.NormalClosure);
+                    // After the final state the seat closes by itself and may be gone before another call lands.
+                    if (phase != RoomPhase.Finished)
+                    {
+                        Close(i, WebSocketCloseStatus.NormalClosure);
+                    }
                 }
                 else
                 {

@@ -83,6 +83,9 @@ public static class RoomServerHost
         builder.Logging.AddFilter("Microsoft.Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Polly", LogLevel.Warning);
 
+        // A room's late call to a socket already gone is logged there with the room's grain, so its code.
+        builder.Logging.AddFilter("Orleans.Runtime.HostedClient", LogLevel.None);
+
         services?.Invoke(builder.Services);
         builder.Services.AddSingleton(TakeRoomClock(builder.Services));
         builder.Services.AddSingleton(options);
