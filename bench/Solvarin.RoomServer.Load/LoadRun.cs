@@ -42,10 +42,15 @@ internal static class LoadRun
                     {
                         var code = await CreateRoomAsync(http, stop.Token);
                         var socketAddress = new UriBuilder(address) { Scheme = "ws", Path = "rooms/" + code }.Uri;
+                        var secondAddress = new UriBuilder(settings.SecondServer ?? address)
+                        {
+                            Scheme = "ws",
+                            Path = "rooms/" + code,
+                        }.Uri;
                         var first = new LoadClient(totals, room * 2, settings.CaptureHomes);
                         var second = new LoadClient(totals, room * 2 + 1, settings.CaptureHomes);
                         await first.ConnectAsync(socketAddress, "loadA" + room, stop.Token);
-                        await second.ConnectAsync(socketAddress, "loadB" + room, stop.Token);
+                        await second.ConnectAsync(secondAddress, "loadB" + room, stop.Token);
                         lock (clients)
                         {
                             clients.Add(first);

@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Solvarin.RoomServer.Load;
 
 /// <summary>
-/// Command line of the load run: --rooms N, --server URL (else a server is started), --match-seconds S, --port P,
-/// --ramp N, --match-loops N, --capture-homes true|false.
+/// Command line of the load run: --rooms N, --server URL (else a server is started), --second-server URL (another
+/// node, through which each room's second player joins), --match-seconds S, --port P, --ramp N, --match-loops N,
+/// --capture-homes true|false.
 /// </summary>
 internal sealed class LoadSettings
 {
@@ -12,6 +13,9 @@ internal sealed class LoadSettings
 
     /// <summary>An already running server; null starts one as a child process.</summary>
     public Uri? Server { get; private set; }
+
+    /// <summary>Another node of the same cluster; when set, each room's second player joins through it.</summary>
+    public Uri? SecondServer { get; private set; }
 
     public double MatchSeconds { get; private set; } = 90;
 
@@ -40,6 +44,7 @@ internal sealed class LoadSettings
             {
                 case "--rooms": settings.Rooms = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--server": settings.Server = new Uri(value.TrimEnd('/') + "/"); break;
+                case "--second-server": settings.SecondServer = new Uri(value.TrimEnd('/') + "/"); break;
                 case "--match-seconds": settings.MatchSeconds = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--port": settings.Port = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--ramp": settings.RampConcurrency = int.Parse(value, CultureInfo.InvariantCulture); break;

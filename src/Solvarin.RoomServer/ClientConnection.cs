@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
 using System.Threading.Channels;
+using Orleans.Concurrency;
 using Solvarin.Online;
 
 namespace Solvarin.RoomServer;
@@ -9,9 +10,10 @@ namespace Solvarin.RoomServer;
 /// <summary>
 /// One client's WebSocket. The receive loop reads and checks every text, a single send loop writes everything the
 /// server says, and the two meet only through a small bounded outbox, so a slow or hostile client can stall nobody
-/// but itself.
+/// but itself. It stays on the node where it arrived, whichever node holds its room: orders go to the room's grain,
+/// and the grain's texts come back through this object as the room's <see cref="ISeat"/>.
 /// </summary>
-internal sealed class ClientConnection
+internal sealed class ClientConnection : ISeat
 {
     private const int MaxMessageBytes = RoomConnection.MaximumMessageBytes;
 
@@ -23,18 +25,26 @@ internal sealed class ClientConnection
     // Ten states a second plus acks: a client this far behind is not reading at all.
     private const int OutboxFrames = 64;
 
+    // A room sends a state at least every 2 s; one silent for this many passes of the seat watch (10 s) has lost
+    // its node. Counted in passes, not on the rooms' clock, so that a clock jump is not taken for silence.
+    private const int SilentPassesAllowed = 200;
+
     // Rejected sockets get only this long to send their join before they read the reason.
     private static readonly TimeSpan RejectGrace = TimeSpan.FromSeconds(2);
 
     private readonly WebSocket socket;
-    private readonly RoomRegistry registry;
     private readonly RoomOptions options;
     private readonly TimeProvider time;
     private readonly ILogger logger;
-    private readonly Channel<OutboundFrame> outbox;
+    private readonly Channel<(byte[] Text, bool Final)> outbox;
     private readonly CancellationTokenSource lifetime = new();
     private readonly Lock sendGate = new();
     private readonly TimeSpan closeTimeout;
+    private readonly IGrainFactory grains;
+    private readonly RoomMetrics metrics;
+
+    // When each order not yet acknowledged arrived; the room answers a seat's orders in order.
+    private readonly Queue<long> unanswered = new();
 
     private byte[] buffer = ArrayPool<byte>.Shared.Rent(InitialBufferBytes);
     private bool closing;
@@ -44,19 +54,25 @@ internal sealed class ClientConnection
     private long sendingSince;
     private double tokens;
     private long tokensAt;
-    private Room? room;
+    private IRoomGrain? room;
+    private ISeat? seat;
+    private int left;
+    private long nextSequence;
+    private int silentPasses;
+    private readonly Dictionary<long, SeatCall> early = [];
 
-    public ClientConnection(long id, WebSocket socket, RoomRegistry registry, RoomOptions options, TimeProvider time,
-        ILogger logger)
+    public ClientConnection(long id, WebSocket socket, RoomOptions options, TimeProvider time,
+        IGrainFactory grains, RoomMetrics metrics, ILogger logger)
     {
+        this.metrics = metrics;
+        this.grains = grains;
         Id = id;
         this.socket = socket;
-        this.registry = registry;
         this.options = options;
         this.time = time;
         this.logger = logger;
         closeTimeout = TimeSpan.FromSeconds(options.CloseTimeoutSeconds);
-        outbox = Channel.CreateBounded<OutboundFrame>(new BoundedChannelOptions(OutboxFrames)
+        outbox = Channel.CreateBounded<(byte[] Text, bool Final)>(new BoundedChannelOptions(OutboxFrames)
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
@@ -88,26 +104,24 @@ internal sealed class ClientConnection
     /// Queues one text. Never blocks: a full outbox means the client stopped reading, and it is cut off.
     /// After a final text nothing more is queued and the socket closes once it has been sent.
     /// </summary>
-    public bool Send(OutboundFrame frame)
+    public bool Send(byte[] text, bool final)
     {
         lock (sendGate)
         {
             if (closing)
             {
-                frame.Release();
                 return false;
             }
 
-            if (!outbox.Writer.TryWrite(frame))
+            if (!outbox.Writer.TryWrite((text, final)))
             {
-                frame.Release();
                 closing = true;
                 outbox.Writer.TryComplete();
                 Abort();
                 return false;
             }
 
-            if (frame.Final)
+            if (final)
             {
                 BeginClosing();
             }
@@ -124,7 +138,121 @@ internal sealed class ClientConnection
     }
 
     /// <summary>Sends an error reason as the last text, then closes.</summary>
-    public void Fail(string reason) => Send(MessageWriter.Error(reason));
+    public void Fail(string reason)
+    {
+        if (Send(MessageWriter.Error(reason), true))
+        {
+            metrics.Error(reason);
+        }
+    }
+
+    Task ISeat.Send(long sequence, Immutable<byte[]> text, bool final)
+    {
+        Arrive(sequence, new SeatCall(text.Value, final, 0, ""));
+        return Task.CompletedTask;
+    }
+
+    Task ISeat.Close(long sequence, int status, string description)
+    {
+        Arrive(sequence, new SeatCall(null, false, status, description));
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Carries out the room's calls in the order the room made them, holding back any that come early.</summary>
+    private void Arrive(long sequence, SeatCall call)
+    {
+        Volatile.Write(ref silentPasses, 0);
+        lock (sendGate)
+        {
+            if (sequence != nextSequence)
+            {
+                // A gap the room never fills means its node is gone; the seat is cut rather than wait forever.
+                if (sequence > nextSequence && !early.TryAdd(sequence, call) || early.Count > OutboxFrames)
+                {
+                    closing = true;
+                    outbox.Writer.TryComplete();
+                    Abort();
+                }
+
+                return;
+            }
+
+            Carry(call);
+            nextSequence++;
+            while (early.Remove(nextSequence, out var next))
+            {
+                Carry(next);
+                nextSequence++;
+            }
+        }
+    }
+
+    private void Carry(SeatCall call)
+    {
+        if (call.Text is { } text)
+        {
+            if (text.AsSpan().StartsWith("{\"type\":\"ack\""u8) && unanswered.TryDequeue(out var arrived))
+            {
+                metrics.Acknowledged(time.GetElapsedTime(arrived));
+            }
+
+            Send(text, call.Final);
+        }
+        else
+        {
+            Close((WebSocketCloseStatus)call.Status, call.Description);
+        }
+    }
+
+    /// <summary>
+    /// Cuts a seated player who has been silent too long or stopped reading; its room ends as if it had left.
+    /// </summary>
+    public void Watch(long now, long idleTicks, long sendTicks)
+    {
+        if (room is null || Volatile.Read(ref left) != 0)
+        {
+            return;
+        }
+
+        if (Interlocked.Increment(ref silentPasses) > SilentPassesAllowed)
+        {
+            logger.LogWarning("Socket {Socket} (side {Side}) heard nothing from its room and was closed", Id, Side);
+            LeaveRoom();
+            Fail(RoomReason.ServerRestarted);
+            return;
+        }
+
+        var stalled = SendStalled(now, sendTicks);
+        if (!stalled && now - LastReceived <= idleTicks)
+        {
+            return;
+        }
+
+        LeaveRoom();
+        if (stalled)
+        {
+            logger.LogInformation("Socket {Socket} (side {Side}) stopped reading and was cut off", Id, Side);
+            Abort();
+        }
+        else
+        {
+            // A silent client may still be reading: it is told why, and cut if it does not answer the close.
+            logger.LogInformation("Socket {Socket} (side {Side}) was silent too long", Id, Side);
+            Close(WebSocketCloseStatus.PolicyViolation, "idle timeout");
+        }
+    }
+
+    /// <summary>Tells the room, once, that this seat is gone; the room may already be closed or its node gone.</summary>
+    private void LeaveRoom()
+    {
+        if (room is null || seat is null || Interlocked.Exchange(ref left, 1) != 0)
+        {
+            return;
+        }
+
+        var leaving = room.Leave(seat);
+        _ = leaving.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+    }
 
     /// <summary>Closes after whatever is queued, with a close status instead of a reason text.</summary>
     public void Close(WebSocketCloseStatus status, string description)
@@ -194,7 +322,7 @@ internal sealed class ClientConnection
         }
         finally
         {
-            room?.Leave(this);
+            LeaveRoom();
             Close(WebSocketCloseStatus.NormalClosure, "");
             try
             {
@@ -211,6 +339,10 @@ internal sealed class ClientConnection
 
             lifetime.Cancel();
             ArrayPool<byte>.Shared.Return(buffer);
+            if (seat is not null)
+            {
+                grains.DeleteObjectReference<ISeat>(seat);
+            }
         }
     }
 
@@ -239,7 +371,7 @@ internal sealed class ClientConnection
             return;
         }
 
-        var refusal = Admit(code, ClientMessage.Parse(buffer.AsSpan(0, length)), guesses, address);
+        var refusal = await AdmitAsync(code, ClientMessage.Parse(buffer.AsSpan(0, length)), guesses, address);
         if (refusal is not null)
         {
             Fail(refusal);
@@ -269,7 +401,12 @@ internal sealed class ClientConnection
             switch (message.Kind)
             {
                 case ClientMessageKind.Order:
-                    room!.Order(this, in message);
+                    lock (sendGate)
+                    {
+                        unanswered.Enqueue(time.GetTimestamp());
+                    }
+
+                    room!.Order(seat!, OrderText.Of(in message)).Ignore();
                     break;
                 case ClientMessageKind.Invalid:
                     logger.LogInformation("Socket {Socket} sent an unreadable text and was closed", Id);
@@ -284,7 +421,7 @@ internal sealed class ClientConnection
     }
 
     /// <summary>Checks the join and enters the room; the reason to refuse it, or null when joined.</summary>
-    private string? Admit(string code, in ClientMessage join, CodeGuessLimiter guesses, IPAddress address)
+    private async Task<string?> AdmitAsync(string code, ClientMessage join, CodeGuessLimiter guesses, IPAddress address)
     {
         if (join.Kind != ClientMessageKind.Join || !join.HasProtocol)
         {
@@ -307,21 +444,26 @@ internal sealed class ClientConnection
             return RoomReason.RateLimited;
         }
 
-        var found = registry.Find(code);
-        if (found is null)
+        if (!RoomConnection.CodePattern.IsMatch(code))
         {
             return RoomReason.RoomNotFound;
         }
 
-        guesses.Found(address);
-
-        var refusal = found.Join(this, name);
-        if (refusal is null)
+        var found = grains.GetGrain<IRoomGrain>(code);
+        seat = grains.CreateObjectReference<ISeat>(this);
+        var answer = await found.Join(seat, name);
+        if (answer.Refusal != RoomReason.RoomNotFound)
         {
+            guesses.Found(address);
+        }
+
+        if (answer.Refusal is null)
+        {
+            Side = answer.Side;
             room = found;
         }
 
-        return refusal;
+        return answer.Refusal;
     }
 
     /// <summary>Waits for the client's answer to a closing server, discarding what it still sends.</summary>
@@ -433,12 +575,11 @@ internal sealed class ClientConnection
                     Volatile.Write(ref sendingSince, time.GetTimestamp());
                     try
                     {
-                        await socket.SendAsync(frame.Memory, WebSocketMessageType.Text, true, token);
+                        await socket.SendAsync(frame.Text, WebSocketMessageType.Text, true, token);
                     }
                     finally
                     {
                         Volatile.Write(ref sendingSince, 0);
-                        frame.Release();
                     }
                 }
             }
@@ -457,10 +598,12 @@ internal sealed class ClientConnection
         }
         finally
         {
-            while (reader.TryRead(out var frame))
+            while (reader.TryRead(out _))
             {
-                frame.Release();
             }
         }
     }
+
+    /// <summary>A room's call held until those before it have arrived: a text, or a close when Text is null.</summary>
+    private readonly record struct SeatCall(byte[]? Text, bool Final, int Status, string Description);
 }

@@ -6,8 +6,8 @@ using Solvarin.Core;
 namespace Solvarin.RoomServer;
 
 /// <summary>
-/// Writes the server's texts. One per room, used under the room's lock; its buffer and JSON writer are reused, so a
-/// state costs one pooled copy and nothing else.
+/// Writes the server's texts. One per room, used only by its grain; its buffer and JSON writer are reused, so a
+/// text costs one array for its bytes and nothing else.
 /// </summary>
 internal sealed class MessageWriter
 {
@@ -66,8 +66,8 @@ internal sealed class MessageWriter
     /// A state in the frame of side 1. <paramref name="names"/> holds the cleaned name of side 1 and side 2, or null
     /// for a side nobody has joined; <paramref name="edges"/> lists each route once as a pair of ids.
     /// </summary>
-    public OutboundFrame State(RoomPhase phase, string? reason, float remainingCountdown, string?[] names, Match match,
-        ReadOnlySpan<int> edges, int references, bool final)
+    public byte[] State(RoomPhase phase, string? reason, float remainingCountdown, string?[] names, Match match,
+        ReadOnlySpan<int> edges)
     {
         Begin();
         json.WriteStartObject();
@@ -115,10 +115,10 @@ internal sealed class MessageWriter
 
         json.WriteEndArray();
         json.WriteEndObject();
-        return End(references, final);
+        return End();
     }
 
-    public OutboundFrame Welcome(string code, int side)
+    public byte[] Welcome(string code, int side)
     {
         Begin();
         json.WriteStartObject();
@@ -127,10 +127,10 @@ internal sealed class MessageWriter
         json.WriteNumber(SideKey, side);
         json.WriteNumber(ProtocolKey, 1);
         json.WriteEndObject();
-        return End(1, false);
+        return End();
     }
 
-    public OutboundFrame Ack(int id, bool accepted)
+    public byte[] Ack(int id, bool accepted)
     {
         Begin();
         json.WriteStartObject();
@@ -138,12 +138,12 @@ internal sealed class MessageWriter
         json.WriteNumber(IdKey, id);
         json.WriteBoolean(AcceptedKey, accepted);
         json.WriteEndObject();
-        return End(1, false);
+        return End();
     }
 
     /// <summary>An error text; always the socket's last. Reasons are fixed ASCII codes, so no writer is needed.</summary>
-    public static OutboundFrame Error(string reason) =>
-        OutboundFrame.Copy(Encoding.UTF8.GetBytes("{\"type\":\"error\",\"reason\":\"" + reason + "\"}"), 1, final: true);
+    public static byte[] Error(string reason) =>
+        Encoding.UTF8.GetBytes("{\"type\":\"error\",\"reason\":\"" + reason + "\"}");
 
     private void WriteMatch(Match match)
     {
@@ -198,9 +198,9 @@ internal sealed class MessageWriter
         json.Reset(buffer);
     }
 
-    private OutboundFrame End(int references, bool final)
+    private byte[] End()
     {
         json.Flush();
-        return OutboundFrame.Copy(buffer.WrittenSpan, references, final);
+        return buffer.WrittenSpan.ToArray();
     }
 }

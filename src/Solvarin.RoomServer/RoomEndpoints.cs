@@ -10,10 +10,10 @@ internal static class RoomEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/rooms", (HttpContext context, RoomRegistry registry) =>
+        app.MapPost("/rooms", async (HttpContext context, RoomRegistry registry) =>
         {
-            var room = registry.Create(AddressLimiter.Key(context.Connection.RemoteIpAddress), out var addressFull);
-            if (room is null)
+            var (code, addressFull) = await registry.CreateAsync(AddressLimiter.Key(context.Connection.RemoteIpAddress));
+            if (code is null)
             {
                 // The game reads both as "busy"; 429 says the fault is this address's.
                 return Results.StatusCode(addressFull
@@ -22,18 +22,18 @@ internal static class RoomEndpoints
             }
 
             // Exactly one member: the client matches the whole body.
-            return Results.Text("{\"code\":\"" + room.Code + "\"}", "application/json", Encoding.UTF8);
+            return Results.Text("{\"code\":\"" + code + "\"}", "application/json", Encoding.UTF8);
         }).RequireRateLimiting(CreatePolicy);
 
         app.Map("/rooms/{code}", ServeSocketAsync);
 
-        app.MapGet("/health", (RoomRegistry registry) =>
-            Results.Json(new HealthReport(registry.RoomCount, registry.SocketCount)));
+        app.MapGet("/health", (RoomRegistry registry, IClusterMembershipService membership) =>
+            Results.Json(new HealthReport(registry.RoomCount, registry.SocketCount, Cluster.NodeCount(membership))));
     }
 
     private static async Task ServeSocketAsync(HttpContext context, string code, RoomRegistry registry,
-        AddressLimiter addresses, CodeGuessLimiter guesses, RoomOptions options, TimeProvider time,
-        ILoggerFactory loggers)
+        AddressLimiter addresses, CodeGuessLimiter guesses, RoomOptions options, RoomClock clock,
+        IGrainFactory grains, RoomMetrics metrics, ILoggerFactory loggers)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -70,7 +70,7 @@ internal static class RoomEndpoints
         {
             // Every code gets its socket, so that the client always reads why it cannot play.
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            connection = new ClientConnection(registry.NextSocketId(), socket, registry, options, time,
+            connection = new ClientConnection(registry.NextSocketId(), socket, options, clock.Time, grains, metrics,
                 loggers.CreateLogger("Solvarin.RoomServer.Socket"));
             registry.Track(connection);
             context.Features.Get<ControlFrameMeter>()?.OnExceeded(connection.FloodedWithControlFrames);

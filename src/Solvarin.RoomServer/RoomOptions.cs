@@ -77,7 +77,10 @@ public sealed class RoomOptions
     /// <summary>Match time limit; players expect 90, shorter values are for tests.</summary>
     public double MatchSeconds { get; set; } = 90;
 
-    /// <summary>Match loops stepping the rooms; each ticks its share of rooms 60 times a second.</summary>
+    /// <summary>
+    /// Kept so that existing settings still start the server: each room now ticks on its own grain timer, and the
+    /// value is only checked.
+    /// </summary>
     public int MatchLoops { get; set; } = 2;
 
     /// <summary>Optional path prefix under which the server answers, for a reverse proxy ("/solvarin").</summary>

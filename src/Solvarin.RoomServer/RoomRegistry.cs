@@ -1,22 +1,25 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography;
-using Solvarin.Online;
 
 namespace Solvarin.RoomServer;
 
-/// <summary>The open rooms by code, the open sockets, and the server-wide limits on both.</summary>
+/// <summary>
+/// This node's share of the cluster: the rooms it created (their grains live here), the sockets it took, and the
+/// node's limits on both. Which codes are open is the grains' to know, across the whole cluster.
+/// </summary>
 internal sealed class RoomRegistry
 {
-    private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    // How long stopping waits for this node's rooms to tell their players.
+    private static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(5);
 
-    private readonly ConcurrentDictionary<string, Room> rooms = new(StringComparer.Ordinal);
+    /// <summary>Rooms this node created and that are still open, each with its creator until it is first joined.</summary>
+    private readonly ConcurrentDictionary<string, IPAddress?> rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<long, ClientConnection> connections = new();
     private readonly RoomOptions options;
-    private readonly TimeProvider time;
     private readonly ILogger logger;
-    private readonly ILogger roomLogger;
-    private readonly MatchLoop loop;
+    private readonly IGrainFactory grains;
+    private readonly RoomCodes codes;
     private readonly AddressLimiter unjoined;
     private int roomCount;
     private int socketCount;
@@ -24,14 +27,13 @@ internal sealed class RoomRegistry
     private long serial;
     private volatile bool shuttingDown;
 
-    public RoomRegistry(RoomOptions options, TimeProvider time, ILoggerFactory loggers, MatchLoop loop)
+    public RoomRegistry(RoomOptions options, ILoggerFactory loggers, IGrainFactory grains, RoomCodes codes)
     {
+        this.codes = codes;
         this.options = options;
-        this.time = time;
-        this.loop = loop;
+        this.grains = grains;
         unjoined = new AddressLimiter(options.MaxUnjoinedRoomsPerAddress);
         logger = loggers.CreateLogger("Solvarin.RoomServer.Rooms");
-        roomLogger = loggers.CreateLogger("Solvarin.RoomServer.Room");
     }
 
     public int RoomCount => Volatile.Read(ref roomCount);
@@ -40,63 +42,96 @@ internal sealed class RoomRegistry
 
     public bool ShuttingDown => shuttingDown;
 
+    public ICollection<ClientConnection> Connections => connections.Values;
+
     /// <summary>
-    /// A new room with a fresh code and seed, or null when the server is full or stopping, or when
-    /// <paramref name="creator"/> already holds its share of rooms nobody has joined (<paramref name="addressFull"/>).
+    /// Opens a room with a fresh code and seed: its code, or null when the node is full or stopping, or when
+    /// <paramref name="creator"/> already holds its share of rooms nobody has joined (AddressFull).
     /// </summary>
-    public Room? Create(IPAddress creator, out bool addressFull)
+    public async Task<(string? Code, bool AddressFull)> CreateAsync(IPAddress creator)
     {
-        addressFull = false;
         if (shuttingDown)
         {
-            return null;
+            return (null, false);
         }
 
         if (!unjoined.TryAcquire(creator))
         {
-            addressFull = true;
-            return null;
+            return (null, true);
         }
 
         if (Interlocked.Increment(ref roomCount) > options.MaxRooms)
         {
             Interlocked.Decrement(ref roomCount);
             unjoined.Release(creator);
-            return null;
+            return (null, false);
         }
 
         var tag = Interlocked.Increment(ref serial);
         var seed = RandomNumberGenerator.GetInt32(int.MaxValue);
 
-        // 32^8 codes: a collision with an open room is rare, and a few draws settle it.
+        // 32^8 codes: a collision with an open room anywhere in the cluster is rare, and a few draws settle it.
         for (var attempt = 0; attempt < 16; attempt++)
         {
-            string code = new(RandomNumberGenerator.GetItems<char>(CodeAlphabet, 8));
-            var room = new Room(code, tag, seed, options, time, roomLogger, Remove, () => unjoined.Release(creator));
-            if (rooms.TryAdd(code, room))
+            var code = codes.Next();
+            if (!rooms.TryAdd(code, creator))
             {
-                loop.Add(room);
+                continue;
+            }
+
+            bool opened;
+            try
+            {
+                opened = await grains.GetGrain<IRoomGrain>(code).Open(seed, tag);
+            }
+            catch (Exception e)
+            {
+                logger.LogError("Room {Room} could not be opened: {Kind}", tag, e.GetType().Name);
+                rooms.TryRemove(code, out _);
+                break;
+            }
+
+            if (opened)
+            {
                 logger.LogInformation("Room {Room} opened ({Rooms} open)", tag, RoomCount);
                 if (shuttingDown)
                 {
-                    room.Close(RoomReason.ServerRestarted);
-                    return null;
+                    await grains.GetGrain<IRoomGrain>(code).Close(RoomReason.ServerRestarted);
+                    return (null, false);
                 }
 
-                return room;
+                return (code, false);
             }
+
+            rooms.TryRemove(code, out _);
         }
 
         Interlocked.Decrement(ref roomCount);
         unjoined.Release(creator);
-        return null;
+        return (null, false);
     }
 
-    /// <summary>The open room of a code; null for a malformed, unknown or closed code.</summary>
-    public Room? Find(string code) =>
-        RoomConnection.CodePattern.IsMatch(code) && rooms.TryGetValue(code, out var room) ? room : null;
+    /// <summary>Called by a room's grain when its first player is seated or it closes before that.</summary>
+    public void FirstJoined(string code)
+    {
+        if (rooms.TryGetValue(code, out var creator) && creator is not null
+            && rooms.TryUpdate(code, null, creator))
+        {
+            unjoined.Release(creator);
+        }
+    }
 
-    /// <summary>Counts a socket in; false (and nothing counted) when the server holds its limit.</summary>
+    /// <summary>Called by a room's grain when it closes.</summary>
+    public void Closed(string code)
+    {
+        FirstJoined(code);
+        if (rooms.TryRemove(code, out _))
+        {
+            Interlocked.Decrement(ref roomCount);
+        }
+    }
+
+    /// <summary>Counts a socket in; false (and nothing counted) when the node holds its limit.</summary>
     public bool TryAddSocket()
     {
         if (Interlocked.Increment(ref socketCount) > options.MaxSockets)
@@ -111,7 +146,7 @@ internal sealed class RoomRegistry
     public void RemoveSocket() => Interlocked.Decrement(ref socketCount);
 
     /// <summary>
-    /// Counts an upgrade in, seated or not; false when the server holds twice its sockets, the most it keeps
+    /// Counts an upgrade in, seated or not; false when the node holds twice its sockets, the most it keeps
     /// descriptors for.
     /// </summary>
     public bool TryAddUpgraded()
@@ -133,15 +168,22 @@ internal sealed class RoomRegistry
 
     public void Untrack(ClientConnection connection) => connections.TryRemove(connection.Id, out _);
 
-    /// <summary>Graceful stop: every room and every socket reads "server_restarted" and is closed.</summary>
+    /// <summary>
+    /// Graceful stop of this node: every room it holds and every socket it took reads "server_restarted" and is
+    /// closed. Rooms on other nodes lose only the players whose sockets were here.
+    /// </summary>
     public void Shutdown()
     {
         shuttingDown = true;
-        var count = 0;
-        foreach (var room in rooms.Values)
+        var closing = rooms.Keys.Select(code => grains.GetGrain<IRoomGrain>(code).Close(RoomReason.ServerRestarted))
+            .ToArray();
+        try
         {
-            room.Close(RoomReason.ServerRestarted);
-            count++;
+            Task.WhenAll(closing).Wait(ShutdownWait);
+        }
+        catch (AggregateException e)
+        {
+            logger.LogWarning("Stopping: some rooms could not be closed ({Kind})", e.InnerException?.GetType().Name);
         }
 
         foreach (var connection in connections.Values)
@@ -149,14 +191,6 @@ internal sealed class RoomRegistry
             connection.Fail(RoomReason.ServerRestarted);
         }
 
-        logger.LogInformation("Stopping: {Rooms} rooms closed", count);
-    }
-
-    private void Remove(Room room)
-    {
-        if (rooms.TryRemove(new KeyValuePair<string, Room>(room.Code, room)))
-        {
-            Interlocked.Decrement(ref roomCount);
-        }
+        logger.LogInformation("Stopping: {Rooms} rooms closed", closing.Length);
     }
 }

@@ -9,7 +9,10 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Solvarin.RoomServer;
 
-/// <summary>Builds the room server: Kestrel, the "Rooms" settings, the limits, the match loop and the endpoints.</summary>
+/// <summary>
+/// Builds one room server node: Kestrel, the "Rooms" settings, the limits, the endpoints, and the Orleans silo that
+/// holds the rooms (alone in its own localhost cluster unless the "Node" settings join it to others).
+/// </summary>
 public static class RoomServerHost
 {
     /// <summary>Where the server listens when no address is configured: this machine only.</summary>
@@ -26,6 +29,12 @@ public static class RoomServerHost
         if (options.Problem() is { } problem)
         {
             throw new RoomSettingsException(problem);
+        }
+
+        var node = builder.Configuration.GetSection(NodeOptions.Section).Get<NodeOptions>() ?? new NodeOptions();
+        if (node.Problem() is { } nodeProblem)
+        {
+            throw new RoomSettingsException(nodeProblem);
         }
 
         var budget = ConnectionBudget.For(options, DescriptorLimit.Read());
@@ -69,14 +78,26 @@ public static class RoomServerHost
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         ServerLogs.KeepScopesOut(builder.Logging);
 
+        // The cluster's own chatter names grains, and a room's grain is named by its code.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+
+        // A room's late call to a socket already gone is logged there with the room's grain, so its code.
+        builder.Logging.AddFilter("Orleans.Runtime.HostedClient", LogLevel.None);
+
         services?.Invoke(builder.Services);
-        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(TakeRoomClock(builder.Services));
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(node);
         builder.Services.AddSingleton(new AddressLimiter(options.MaxSocketsPerAddress));
-        builder.Services.AddSingleton<CodeGuessLimiter>();
-        builder.Services.AddSingleton<MatchLoop>();
-        builder.Services.AddHostedService(provider => provider.GetRequiredService<MatchLoop>());
+        builder.Services.AddSingleton(provider =>
+            new CodeGuessLimiter(options, provider.GetRequiredService<RoomClock>().Time));
+        builder.Services.TryAddSingleton<RoomCodes>();
         builder.Services.AddSingleton<RoomRegistry>();
+        builder.Services.AddSingleton<RoomMetrics>();
+        builder.Services.AddHostedService<SeatWatch>();
+        builder.UseOrleans(silo => Cluster.Configure(silo, node));
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -94,6 +115,9 @@ public static class RoomServerHost
 
         var app = builder.Build();
         var registry = app.Services.GetRequiredService<RoomRegistry>();
+
+        // Its gauges are on the meter from the start, before the first room.
+        app.Services.GetRequiredService<RoomMetrics>();
         app.Lifetime.ApplicationStopping.Register(registry.Shutdown);
         if (options.PathBase.Length > 0)
         {
@@ -103,7 +127,7 @@ public static class RoomServerHost
         // Routing after the path base, so routes match beneath it.
         app.UseRouting();
 
-        var time = app.Services.GetRequiredService<TimeProvider>();
+        var time = app.Services.GetRequiredService<RoomClock>().Time;
         app.Use((context, next) =>
         {
             WatchControlFrames(context.Features, options, time);
@@ -113,6 +137,23 @@ public static class RoomServerHost
         app.UseRateLimiter();
         RoomEndpoints.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// The clock a caller put in <paramref name="services"/>, taken out so that the cluster keeps the system's, or
+    /// the system's when none was.
+    /// </summary>
+    private static RoomClock TakeRoomClock(IServiceCollection services)
+    {
+        var given = services.LastOrDefault(d => d.ServiceType == typeof(TimeProvider));
+        if (given is null)
+        {
+            return new RoomClock(TimeProvider.System);
+        }
+
+        services.RemoveAll<TimeProvider>();
+        return new RoomClock(given.ImplementationInstance as TimeProvider
+            ?? throw new RoomSettingsException("A clock for the rooms must be given as an instance."));
     }
 
     /// <summary>

@@ -28,6 +28,8 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public HttpClient Http => http;
 
+    public IServiceProvider Services => app.Services;
+
     /// <summary>
     /// Starts a server; each setting is "Key=value" under "Rooms" (or "Section:Key=value" elsewhere) and overrides the
     /// short defaults.
@@ -35,7 +37,12 @@ internal sealed class RunningServer : IAsyncDisposable
     public static Task<RunningServer> StartAsync(params string[] settings) => StartAsync(null, settings);
 
     /// <summary>Starts a server that writes every log line, down to debug, into <paramref name="logs"/>.</summary>
-    public static async Task<RunningServer> StartAsync(LogCapture? logs, params string[] settings)
+    public static Task<RunningServer> StartAsync(LogCapture? logs, params string[] settings) =>
+        StartAsync(logs, null, settings);
+
+    /// <summary>Starts a server whose services <paramref name="services"/> may add to or replace.</summary>
+    public static async Task<RunningServer> StartAsync(LogCapture? logs, Action<IServiceCollection>? services,
+        params string[] settings)
     {
         var args = new List<string>
         {
@@ -56,6 +63,7 @@ internal sealed class RunningServer : IAsyncDisposable
         }
 
         var clock = new ShiftedClock();
+        var more = services;
         var app = RoomServerHost.Build([.. args], services =>
         {
             services.AddSingleton<TimeProvider>(clock);
@@ -63,6 +71,8 @@ internal sealed class RunningServer : IAsyncDisposable
             {
                 services.AddSingleton<ILoggerProvider>(logs);
             }
+
+            more?.Invoke(services);
         });
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()

@@ -1,0 +1,32 @@
+using Orleans.Concurrency;
+
+namespace Solvarin.RoomServer;
+
+/// <summary>
+/// One room, keyed by its code, wherever in the cluster it lives. Only one activation of a code exists at a time,
+/// so the grain for a code knows whether that code is open.
+/// </summary>
+[Alias("Solvarin.RoomServer.IRoomGrain")]
+public interface IRoomGrain : IGrainWithStringKey
+{
+    /// <summary>Opens the room with a seed and a log tag; false when the code is already open.</summary>
+    [Alias("Open")]
+    Task<bool> Open(int seed, long tag);
+
+    /// <summary>Seats a player: their side, or the reason to refuse them.</summary>
+    [Alias("Join")]
+    Task<JoinAnswer> Join(ISeat seat, string name);
+
+    /// <summary>Queues an order for the next tick, which answers it through the seat.</summary>
+    [Alias("Order")]
+    [OneWay]
+    Task Order(ISeat seat, OrderText order);
+
+    /// <summary>A seat has gone: a started match is void, a waiting room closes.</summary>
+    [Alias("Leave")]
+    Task Leave(ISeat seat);
+
+    /// <summary>Ends the room with a reason every player still seated reads.</summary>
+    [Alias("Close")]
+    Task Close(string reason);
+}

@@ -1,0 +1,426 @@
+using System.Net.WebSockets;
+using Orleans.Concurrency;
+using Orleans.Placement;
+using Solvarin.Core;
+
+namespace Solvarin.RoomServer;
+
+/// <summary>
+/// One room: its match, its two seats and its phase. Placed on the node that created it, so two players on that
+/// node never cross the network. A grain timer ticks it 30 times a second to step the match at 30 steps a second of
+/// real time; orders are answered as they arrive, between steps.
+/// </summary>
+[PreferLocalPlacement]
+internal sealed class RoomGrain : Grain, IRoomGrain
+{
+    /// <summary>States go out every third step while playing: ten a second.</summary>
+    private const int StepsPerState = 3;
+
+    /// <summary>At most this many steps are taken in one tick when the timer runs late.</summary>
+    private const int MaxCatchUpSteps = 2;
+
+    /// <summary>A room whose match falls this many steps (2 s) behind real time is void.</summary>
+    private const int MaxLagSteps = 60;
+
+    private static readonly TimeSpan TickPeriod = TimeSpan.FromSeconds(1.0 / 30.0);
+
+    private static readonly TimeSpan CountdownStateInterval = TimeSpan.FromMilliseconds(100);
+
+    // The game drops a connection that stays silent for 65 s on its online screens; a state every 2 s keeps a
+    // player waiting for an opponent far from that.
+    private static readonly TimeSpan IdleStateInterval = TimeSpan.FromSeconds(2);
+
+    private readonly RoomOptions options;
+    private readonly TimeProvider time;
+    private readonly ILogger logger;
+    private readonly RoomRegistry registry;
+    private readonly RoomMetrics metrics;
+    private readonly ISeat?[] seats = new ISeat?[2];
+    private readonly string?[] names = new string?[2];
+    private readonly long[] sequences = new long[2];
+    private readonly Move move = new();
+    private readonly MessageWriter writer = new();
+
+    private Match? match;
+    private int[] edges = [];
+    private IGrainTimer? timer;
+    private long tag;
+    private long firstJoinDeadline;
+    private long waitingDeadline;
+    private RoomPhase phase = RoomPhase.Waiting;
+    private bool isOpen;
+    private bool joinedOnce;
+    private long countdownEnd;
+    private long playStart;
+    private long nextState;
+    private int steps;
+
+    public RoomGrain(RoomOptions options, RoomClock clock, ILoggerFactory loggers, RoomRegistry registry,
+        RoomMetrics metrics)
+    {
+        this.metrics = metrics;
+        this.options = options;
+        time = clock.Time;
+        logger = loggers.CreateLogger("Solvarin.RoomServer.Room");
+        this.registry = registry;
+    }
+
+    /// <summary>The room's code; a capability, never logged.</summary>
+    private string Code => this.GetPrimaryKeyString();
+
+    public Task<bool> Open(int seed, long tag)
+    {
+        if (isOpen || match is not null)
+        {
+            return Task.FromResult(false);
+        }
+
+        this.tag = tag;
+        match = new Match(options.ArenaLevel, seed) { TimeLimitSeconds = (float)options.MatchSeconds };
+        edges = RouteList(match);
+        var now = time.GetTimestamp();
+        firstJoinDeadline = now + Ticks(TimeSpan.FromSeconds(options.FirstJoinTimeoutSeconds));
+        waitingDeadline = now + Ticks(TimeSpan.FromSeconds(options.WaitingTimeoutSeconds));
+        nextState = now;
+        isOpen = true;
+        timer = this.RegisterGrainTimer(TickAsync, new GrainTimerCreationOptions(TickPeriod, TickPeriod)
+        {
+            Interleave = false,
+            KeepAlive = true,
+        });
+        return Task.FromResult(true);
+    }
+
+    public Task<JoinAnswer> Join(ISeat seat, string name)
+    {
+        if (!isOpen)
+        {
+            // A code nobody opened: this activation holds nothing worth keeping.
+            if (match is null)
+            {
+                DeactivateOnIdle();
+            }
+
+            return Task.FromResult(new JoinAnswer(0, RoomReason.RoomNotFound));
+        }
+
+        var side = seats[0] is null ? 1 : seats[1] is null ? 2 : 0;
+        if (side == 0)
+        {
+            return Task.FromResult(new JoinAnswer(0, RoomReason.RoomFull));
+        }
+
+        seats[side - 1] = seat;
+        names[side - 1] = name;
+        sequences[side - 1] = 0;
+        EndUnjoined();
+        Send(side - 1, writer.Welcome(Code, side), false);
+        var now = time.GetTimestamp();
+        if (side == 2)
+        {
+            phase = RoomPhase.Countdown;
+            countdownEnd = now + Ticks(TimeSpan.FromSeconds(options.CountdownSeconds));
+            logger.LogInformation("Room {Room} is full; countdown started", tag);
+        }
+
+        Broadcast(now);
+        return Task.FromResult(new JoinAnswer(side, null));
+    }
+
+    /// <summary>Answers an order at once: carried out with the real rules while playing, refused otherwise.</summary>
+    public Task Order(ISeat seat, OrderText order)
+    {
+        // Only a seated player's orders count; a seat that has left reads nothing more.
+        var side = Array.IndexOf(seats, seat) + 1;
+        if (!isOpen || side == 0)
+        {
+            return Task.CompletedTask;
+        }
+
+        var accepted = false;
+        try
+        {
+            if (phase == RoomPhase.Playing && order.WellFormed)
+            {
+                move.From = order.From;
+                move.To = order.To;
+                move.Ratio = order.Ratio;
+                move.Hold = false;
+                accepted = match!.Send(move, (Side)side);
+            }
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Room {Room} failed and was closed", tag);
+            CloseRoom(RoomReason.RoomExpired);
+            return Task.CompletedTask;
+        }
+
+        if (!accepted)
+        {
+            metrics.OrderRefused();
+        }
+
+        Send(side - 1, writer.Ack(order.Id, accepted), false);
+        return Task.CompletedTask;
+    }
+
+    public Task Leave(ISeat seat)
+    {
+        var index = Array.IndexOf(seats, seat);
+        if (index < 0 || !isOpen)
+        {
+            return Task.CompletedTask;
+        }
+
+        seats[index] = null;
+        if (phase == RoomPhase.Waiting)
+        {
+            logger.LogInformation("Room {Room} closed: its only player left", tag);
+            CloseRoom(null);
+        }
+        else
+        {
+            logger.LogInformation("Room {Room} void: side {Side} left", tag, index + 1);
+            CloseRoom(RoomReason.OpponentDisconnected);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public Task Close(string reason)
+    {
+        if (isOpen)
+        {
+            CloseRoom(reason);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        // A room torn down under its players (its node failing) still tells them why.
+        if (isOpen)
+        {
+            logger.LogWarning("Room {Room} deactivated while open ({Reason})", tag, reason.ReasonCode);
+            CloseRoom(RoomReason.ServerRestarted);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    private Task TickAsync()
+    {
+        if (!isOpen)
+        {
+            return Task.CompletedTask;
+        }
+
+        try
+        {
+            TickOpen(time.GetTimestamp());
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Room {Room} failed and was closed", tag);
+            CloseRoom(RoomReason.RoomExpired);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    private void TickOpen(long now)
+    {
+        switch (phase)
+        {
+            case RoomPhase.Waiting:
+                if (!joinedOnce && now >= firstJoinDeadline)
+                {
+                    logger.LogInformation("Room {Room} closed: nobody joined it", tag);
+                    CloseRoom(null);
+                }
+                else if (now >= waitingDeadline)
+                {
+                    logger.LogInformation("Room {Room} closed: nobody joined in time", tag);
+                    CloseRoom(RoomReason.WaitingTimeout);
+                }
+                else if (now >= nextState)
+                {
+                    Broadcast(now);
+                }
+
+                break;
+            case RoomPhase.Countdown:
+                if (now >= countdownEnd)
+                {
+                    phase = RoomPhase.Playing;
+                    playStart = now;
+                    steps = 0;
+                    metrics.MatchStarted();
+                    Broadcast(now);
+                }
+                else if (now >= nextState)
+                {
+                    Broadcast(now);
+                }
+
+                break;
+            case RoomPhase.Playing:
+                Play(now);
+                break;
+        }
+    }
+
+    private void Play(long now)
+    {
+        var match = this.match!;
+        var due = (long)(time.GetElapsedTime(playStart, now).TotalSeconds * 30.0) - steps;
+        if (due > MaxLagSteps)
+        {
+            logger.LogWarning("Room {Room} void: the match fell {Steps} steps behind", tag, due);
+            CloseRoom(RoomReason.ServerDelayed);
+            return;
+        }
+
+        var stepsBefore = steps;
+        for (long i = 0; i < Math.Min(due, MaxCatchUpSteps) && !match.Finished; i++)
+        {
+            match.Step();
+            steps++;
+        }
+
+        if (match.Finished)
+        {
+            phase = RoomPhase.Finished;
+            metrics.MatchFinished(RoomReason.MatchComplete);
+            logger.LogInformation("Room {Room} finished: winner {Winner} at {Time:0.0} s", tag, (int)match.Winner,
+                match.Time);
+            Broadcast(now, final: true);
+            CloseRoom(null);
+        }
+        else if (steps / StepsPerState != stepsBefore / StepsPerState)
+        {
+            Broadcast(now);
+        }
+    }
+
+    private void Broadcast(long now, bool final = false)
+    {
+        var present = (seats[0] is null ? 0 : 1) + (seats[1] is null ? 0 : 1);
+        nextState = now + Ticks(phase == RoomPhase.Countdown ? CountdownStateInterval : IdleStateInterval);
+        if (present == 0)
+        {
+            return;
+        }
+
+        var remaining = phase == RoomPhase.Countdown
+            ? (float)Math.Max(0.0, time.GetElapsedTime(now, countdownEnd).TotalSeconds)
+            : 0f;
+        var reason = phase == RoomPhase.Finished ? RoomReason.MatchComplete : null;
+
+        // Written once; both seats get the same bytes.
+        var text = writer.State(phase, reason, remaining, names, match!, edges);
+        metrics.StatesSent(present);
+        for (var i = 0; i < seats.Length; i++)
+        {
+            if (seats[i] is not null)
+            {
+                Send(i, text, final);
+            }
+        }
+    }
+
+    private void CloseRoom(string? reason)
+    {
+        isOpen = false;
+        if (phase == RoomPhase.Playing && reason is not null)
+        {
+            metrics.MatchFinished(reason);
+        }
+
+        for (var i = 0; i < seats.Length; i++)
+        {
+            if (seats[i] is not null)
+            {
+                if (reason is null)
+                {
+                    // After the final state the seat closes by itself and may be gone before another call lands.
+                    if (phase != RoomPhase.Finished)
+                    {
+                        Close(i, WebSocketCloseStatus.NormalClosure);
+                    }
+                }
+                else
+                {
+                    metrics.Error(reason);
+                    Send(i, MessageWriter.Error(reason), true);
+                }
+
+                seats[i] = null;
+            }
+        }
+
+        EndUnjoined();
+        timer?.Dispose();
+        timer = null;
+        registry.Closed(Code);
+        DeactivateOnIdle();
+    }
+
+    private void EndUnjoined()
+    {
+        if (!joinedOnce)
+        {
+            joinedOnce = true;
+            registry.FirstJoined(Code);
+        }
+    }
+
+    private void Send(int index, byte[] text, bool final)
+    {
+        try
+        {
+            seats[index]!.Send(sequences[index]++, new Immutable<byte[]>(text), final).Ignore();
+        }
+        catch (Exception e)
+        {
+            // A seat whose node is gone; its room learns of it when the socket's leave arrives or never.
+            logger.LogWarning("Room {Room}: a seat could not be reached ({Kind})", tag, e.GetType().Name);
+        }
+    }
+
+    private void Close(int index, WebSocketCloseStatus status)
+    {
+        try
+        {
+            seats[index]!.Close(sequences[index]++, (int)status, "").Ignore();
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning("Room {Room}: a seat could not be reached ({Kind})", tag, e.GetType().Name);
+        }
+    }
+
+    private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * time.TimestampFrequency);
+
+    /// <summary>Every route once, as consecutive (from, to) pairs with from &lt; to.</summary>
+    private static int[] RouteList(Match match)
+    {
+        var pairs = new List<int>();
+        var n = match.Islands.Count;
+        for (var a = 0; a < n; a++)
+        {
+            for (var b = a + 1; b < n; b++)
+            {
+                if (match.Connected(a, b))
+                {
+                    pairs.Add(a);
+                    pairs.Add(b);
+                }
+            }
+        }
+
+        return [.. pairs];
+    }
+}
