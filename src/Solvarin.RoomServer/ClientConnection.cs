@@ -449,7 +449,7 @@ internal sealed class ClientConnection : ISeat
             return RoomReason.RoomNotFound;
         }
 
-        var found = grains.GetGrain<IRoomGrain>(code);
+        var found = grains.GetGrain<IRoomGrain>(RoomKey.For(code));
         seat = grains.CreateObjectReference<ISeat>(this);
         var answer = await found.Join(seat, name);
         if (answer.Refusal != RoomReason.RoomNotFound)

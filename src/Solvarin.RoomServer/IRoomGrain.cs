@@ -3,15 +3,15 @@ using Orleans.Concurrency;
 namespace Solvarin.RoomServer;
 
 /// <summary>
-/// One room, keyed by its code, wherever in the cluster it lives. Only one activation of a code exists at a time,
+/// One room, keyed by its code's <see cref="RoomKey"/>, wherever in the cluster it lives. Only one activation of a code exists at a time,
 /// so the grain for a code knows whether that code is open.
 /// </summary>
 [Alias("Solvarin.RoomServer.IRoomGrain")]
 public interface IRoomGrain : IGrainWithStringKey
 {
-    /// <summary>Opens the room with a seed and a log tag; false when the code is already open.</summary>
+    /// <summary>Opens the room for its code with a seed and a log tag; false when the code is already open.</summary>
     [Alias("Open")]
-    Task<bool> Open(int seed, long tag);
+    Task<bool> Open(string code, int seed, long tag);
 
     /// <summary>Seats a player: their side, or the reason to refuse them.</summary>
     [Alias("Join")]

@@ -65,16 +65,17 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         this.registry = registry;
     }
 
-    /// <summary>The room's code; a capability, never logged.</summary>
-    private string Code => this.GetPrimaryKeyString();
+    // The room's code, given when it opens (the grain's key is only its digest); a capability, never logged.
+    private string code = "";
 
-    public Task<bool> Open(int seed, long tag)
+    public Task<bool> Open(string code, int seed, long tag)
     {
         if (isOpen || match is not null)
         {
             return Task.FromResult(false);
         }
 
+        this.code = code;
         this.tag = tag;
         match = new Match(options.ArenaLevel, seed) { TimeLimitSeconds = (float)options.MatchSeconds };
         edges = RouteList(match);
@@ -114,7 +115,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         names[side - 1] = name;
         sequences[side - 1] = 0;
         EndUnjoined();
-        Send(side - 1, writer.Welcome(Code, side), false);
+        Send(side - 1, writer.Welcome(code, side), false);
         var now = time.GetTimestamp();
         if (side == 2)
         {
@@ -364,7 +365,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         EndUnjoined();
         timer?.Dispose();
         timer = null;
-        registry.Closed(Code);
+        registry.Closed(code);
         DeactivateOnIdle();
     }
 
@@ -373,7 +374,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (!joinedOnce)
         {
             joinedOnce = true;
-            registry.FirstJoined(Code);
+            registry.FirstJoined(code);
         }
     }
 

@@ -82,7 +82,7 @@ internal sealed class RoomRegistry
             bool opened;
             try
             {
-                opened = await grains.GetGrain<IRoomGrain>(code).Open(seed, tag);
+                opened = await grains.GetGrain<IRoomGrain>(RoomKey.For(code)).Open(code, seed, tag);
             }
             catch (Exception e)
             {
@@ -96,7 +96,7 @@ internal sealed class RoomRegistry
                 logger.LogInformation("Room {Room} opened ({Rooms} open)", tag, RoomCount);
                 if (shuttingDown)
                 {
-                    await grains.GetGrain<IRoomGrain>(code).Close(RoomReason.ServerRestarted);
+                    await grains.GetGrain<IRoomGrain>(RoomKey.For(code)).Close(RoomReason.ServerRestarted);
                     return (null, false);
                 }
 
@@ -175,7 +175,7 @@ internal sealed class RoomRegistry
     public void Shutdown()
     {
         shuttingDown = true;
-        var closing = rooms.Keys.Select(code => grains.GetGrain<IRoomGrain>(code).Close(RoomReason.ServerRestarted))
+        var closing = rooms.Keys.Select(code => grains.GetGrain<IRoomGrain>(RoomKey.For(code)).Close(RoomReason.ServerRestarted))
             .ToArray();
         try
         {
