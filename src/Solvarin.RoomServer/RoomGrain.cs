@@ -26,8 +26,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     private static readonly TimeSpan CountdownStateInterval = TimeSpan.FromMilliseconds(100);
 
-    // The game drops a connection that stays silent for 65 s on its online screens; a state every 2 s keeps a
-    // player waiting for an opponent far from that.
+    // The game's room client gives up on a connection silent for 30 s (its online screens after 65 s); a state
+    // every 2 s keeps a player waiting for an opponent far from either.
     private static readonly TimeSpan IdleStateInterval = TimeSpan.FromSeconds(2);
 
     private readonly RoomOptions options;
