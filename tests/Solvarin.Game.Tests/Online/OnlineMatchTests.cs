@@ -77,7 +77,7 @@ public sealed class OnlineMatchTests
     [Fact]
     public async Task AnUnknownCodeAFullRoomAndAnExpiredWaitEndWithTheServersReasons()
     {
-        await using var server = await LocalRoomServer.StartAsync("WaitingTimeoutSeconds=1");
+        await using var server = await LocalRoomServer.StartAsync();
         using var first = Player(server.Address, "ミナ");
         using var second = Player(server.Address, "ソラ");
         using var third = Player(server.Address, "ハル");
@@ -101,10 +101,13 @@ public sealed class OnlineMatchTests
         await Until(() => first.Game.CurrentScreen is "online-error" or "online-result", first);
         Assert.Equal("相手の通信が切れたため、この試合は無効です。", Subtitle(first));
 
-        first.Game.JoinOnline(null);
-        await Reach(first, "online-waiting");
-        await Reach(first, "online-error");
-        Assert.Equal("部屋の待ち時間が過ぎました。", Subtitle(first));
+        // A room nobody joins in time: on a busy machine the wait may end before the waiting page is seen, so
+        // only the ending is awaited. Its own server, so the short wait cannot end the rooms above.
+        await using var hurried = await LocalRoomServer.StartAsync("WaitingTimeoutSeconds=1");
+        using var alone = Player(hurried.Address, "ミナ");
+        alone.Game.JoinOnline(null);
+        await Reach(alone, "online-error");
+        Assert.Equal("部屋の待ち時間が過ぎました。", Subtitle(alone));
     }
 
     [Fact]
