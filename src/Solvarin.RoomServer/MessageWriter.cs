@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Solvarin.Core;
@@ -7,7 +8,9 @@ namespace Solvarin.RoomServer;
 
 /// <summary>
 /// Writes the server's texts. One per room, used only by its grain; its buffer and JSON writer are reused, so a
-/// text costs one array for its bytes and nothing else.
+/// text costs one array for its bytes and nothing else. Most numbers of a state (positions, capacities, production,
+/// the troops of islands nobody holds, a fleet's size) are the same as in the one before, so each keeps its text
+/// until its value changes: turning floats into text was the largest part of writing a state.
 /// </summary>
 internal sealed class MessageWriter
 {
@@ -54,8 +57,13 @@ internal sealed class MessageWriter
     private static readonly JsonEncodedText ProgressKey = JsonEncodedText.Encode("Progress");
     private static readonly JsonEncodedText DurationKey = JsonEncodedText.Encode("Duration");
 
+    private const int IslandNumbers = 5;
+    private const int FleetNumbers = 3;
+
     private readonly ArrayBufferWriter<byte> buffer = new(4096);
     private readonly Utf8JsonWriter json;
+    private readonly List<NumberText> islandTexts = [];
+    private readonly List<NumberText> fleetTexts = [];
 
     public MessageWriter()
     {
@@ -157,36 +165,59 @@ internal sealed class MessageWriter
         json.WriteNumber(ArenaKey, 0);
 
         json.WriteStartArray(IslandsKey);
-        foreach (var island in match.Islands)
+        var islands = match.Islands;
+        Reserve(islandTexts, islands.Count * IslandNumbers);
+        for (var i = 0; i < islands.Count; i++)
         {
+            var island = islands[i];
+            var texts = i * IslandNumbers;
             json.WriteStartObject();
             json.WriteNumber(IslandIdKey, island.Id);
             json.WriteNumber(OwnerKey, (int)island.Owner);
             json.WriteNumber(KindKey, (int)island.Kind);
-            json.WriteNumber(XKey, Safe(island.X));
-            json.WriteNumber(YKey, Safe(island.Y));
-            json.WriteNumber(TroopsKey, Safe(island.Troops));
-            json.WriteNumber(CapacityKey, Safe(island.Capacity));
-            json.WriteNumber(ProductionKey, Safe(island.Production));
+            WriteNumber(XKey, islandTexts[texts], island.X);
+            WriteNumber(YKey, islandTexts[texts + 1], island.Y);
+            WriteNumber(TroopsKey, islandTexts[texts + 2], island.Troops);
+            WriteNumber(CapacityKey, islandTexts[texts + 3], island.Capacity);
+            WriteNumber(ProductionKey, islandTexts[texts + 4], island.Production);
             json.WriteEndObject();
         }
 
         json.WriteEndArray();
         json.WriteStartArray(FleetsKey);
-        foreach (var fleet in match.Fleets)
+        var fleets = match.Fleets;
+        Reserve(fleetTexts, fleets.Count * FleetNumbers);
+        for (var i = 0; i < fleets.Count; i++)
         {
+            var fleet = fleets[i];
+            var texts = i * FleetNumbers;
             json.WriteStartObject();
             json.WriteNumber(FleetFromKey, fleet.From);
             json.WriteNumber(FleetToKey, fleet.To);
             json.WriteNumber(OwnerKey, (int)fleet.Owner);
-            json.WriteNumber(AmountKey, Safe(fleet.Amount));
-            json.WriteNumber(ProgressKey, Safe(fleet.Progress));
-            json.WriteNumber(DurationKey, Safe(fleet.Duration));
+            WriteNumber(AmountKey, fleetTexts[texts], fleet.Amount);
+            WriteNumber(ProgressKey, fleetTexts[texts + 1], fleet.Progress);
+            WriteNumber(DurationKey, fleetTexts[texts + 2], fleet.Duration);
             json.WriteEndObject();
         }
 
         json.WriteEndArray();
         json.WriteEndObject();
+    }
+
+    /// <summary>The same bytes as <see cref="Utf8JsonWriter.WriteNumber(JsonEncodedText, float)"/>, from the cache.</summary>
+    private void WriteNumber(JsonEncodedText key, NumberText text, float value)
+    {
+        json.WritePropertyName(key);
+        json.WriteRawValue(text.Of(Safe(value)), skipInputValidation: true);
+    }
+
+    private static void Reserve(List<NumberText> texts, int count)
+    {
+        while (texts.Count < count)
+        {
+            texts.Add(new NumberText());
+        }
     }
 
     // JSON has no NaN; the rules repair such values at the next step anyway.
@@ -202,5 +233,33 @@ internal sealed class MessageWriter
     {
         json.Flush();
         return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>One number's JSON text, kept until the number changes.</summary>
+    private sealed class NumberText
+    {
+        // Longest shortest round-trip text of a float, such as "-1.1754944E-38".
+        private readonly byte[] bytes = new byte[32];
+
+        // Compared by bits: 0 and -0 are equal floats but different texts. Starts as a NaN, which no finite value
+        // matches.
+        private int bits = BitConverter.SingleToInt32Bits(float.NaN);
+        private int length;
+
+        public ReadOnlySpan<byte> Of(float value)
+        {
+            var valueBits = BitConverter.SingleToInt32Bits(value);
+            if (valueBits != bits)
+            {
+                if (!value.TryFormat(bytes, out length, default, CultureInfo.InvariantCulture))
+                {
+                    throw new InvalidOperationException("A float's text did not fit its buffer.");
+                }
+
+                bits = valueBits;
+            }
+
+            return bytes.AsSpan(0, length);
+        }
     }
 }
