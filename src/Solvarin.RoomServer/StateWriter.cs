@@ -1,0 +1,238 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Solvarin.Core;
+
+namespace Solvarin.RoomServer;
+
+/// <summary>
+/// Writes a room's states, byte for byte what a JSON writer makes of them, by putting together texts it keeps.
+/// Most of a state is the same as the one before it: the routes and the names never change, and most numbers
+/// (positions, capacities, production, the troops of islands nobody holds, a fleet's size) seldom do, so each keeps
+/// its text until its value changes. Writing states was the largest part of the server's work that was its own.
+/// </summary>
+internal sealed class StateWriter
+{
+    private const int IslandNumbers = 5;
+    private const int FleetNumbers = 3;
+
+    private readonly ArrayBufferWriter<byte> buffer = new(4096);
+    private readonly NumberText time = new();
+    private readonly NumberText remaining = new();
+    private readonly List<NumberText> islandTexts = [];
+    private readonly List<NumberText> fleetTexts = [];
+    private readonly string?[] names = new string?[2];
+    private readonly byte[]?[] nameTexts = new byte[]?[2];
+    private int[] edges = [];
+    private byte[] edgesText = "[]"u8.ToArray();
+
+    /// <summary>
+    /// A state in the frame of side 1. <paramref name="players"/> holds the cleaned name of side 1 and side 2, or
+    /// null for a side nobody has joined; <paramref name="routes"/> lists each route once as a pair of ids.
+    /// </summary>
+    public byte[] Write(RoomPhase phase, string? reason, float remainingCountdown, string?[] players, Match match,
+        ReadOnlySpan<int> routes)
+    {
+        buffer.ResetWrittenCount();
+        Append("{\"type\":\"state\",\"phase\":"u8);
+        Append(phase switch
+        {
+            RoomPhase.Waiting => "\"waiting\""u8,
+            RoomPhase.Countdown => "\"countdown\""u8,
+            RoomPhase.Playing => "\"playing\""u8,
+            _ => "\"finished\""u8,
+        });
+        if (reason is not null)
+        {
+            Append(",\"reason\":"u8);
+            AppendString(reason);
+        }
+
+        if (phase == RoomPhase.Countdown)
+        {
+            Append(",\"remainingCountdown\":"u8);
+            Append(remaining.Of(remainingCountdown));
+        }
+
+        Append(",\"players\":["u8);
+        var first = true;
+        for (var side = 1; side <= players.Length; side++)
+        {
+            if (players[side - 1] is { } name)
+            {
+                Append(first ? "{\"side\":"u8 : ",{\"side\":"u8);
+                AppendInt(side);
+                Append(",\"name\":"u8);
+                Append(NameText(side - 1, name));
+                Append("}"u8);
+                first = false;
+            }
+        }
+
+        Append("],\"match\":"u8);
+        AppendMatch(match);
+        Append(",\"edges\":"u8);
+        Append(EdgesText(routes));
+        Append("}"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private void AppendMatch(Match match)
+    {
+        Append("{\"Time\":"u8);
+        Append(time.Of(match.Time));
+        Append(match.Finished ? ",\"Finished\":true,\"Winner\":"u8 : ",\"Finished\":false,\"Winner\":"u8);
+        AppendInt((int)match.Winner);
+        Append(",\"Seed\":"u8);
+        AppendInt(match.Seed);
+
+        // Online snapshots always say arena 0, whatever level the server built.
+        Append(",\"Arena\":0,\"Islands\":["u8);
+        var islands = match.Islands;
+        Reserve(islandTexts, islands.Count * IslandNumbers);
+        for (var i = 0; i < islands.Count; i++)
+        {
+            var island = islands[i];
+            var texts = i * IslandNumbers;
+            Append(i == 0 ? "{\"Id\":"u8 : ",{\"Id\":"u8);
+            AppendInt(island.Id);
+            Append(",\"Owner\":"u8);
+            AppendInt((int)island.Owner);
+            Append(",\"Kind\":"u8);
+            AppendInt((int)island.Kind);
+            Append(",\"X\":"u8);
+            Append(islandTexts[texts].Of(island.X));
+            Append(",\"Y\":"u8);
+            Append(islandTexts[texts + 1].Of(island.Y));
+            Append(",\"Troops\":"u8);
+            Append(islandTexts[texts + 2].Of(island.Troops));
+            Append(",\"Capacity\":"u8);
+            Append(islandTexts[texts + 3].Of(island.Capacity));
+            Append(",\"Production\":"u8);
+            Append(islandTexts[texts + 4].Of(island.Production));
+            Append("}"u8);
+        }
+
+        Append("],\"Fleets\":["u8);
+        var fleets = match.Fleets;
+        Reserve(fleetTexts, fleets.Count * FleetNumbers);
+        for (var i = 0; i < fleets.Count; i++)
+        {
+            var fleet = fleets[i];
+            var texts = i * FleetNumbers;
+            Append(i == 0 ? "{\"From\":"u8 : ",{\"From\":"u8);
+            AppendInt(fleet.From);
+            Append(",\"To\":"u8);
+            AppendInt(fleet.To);
+            Append(",\"Owner\":"u8);
+            AppendInt((int)fleet.Owner);
+            Append(",\"Amount\":"u8);
+            Append(fleetTexts[texts].Of(fleet.Amount));
+            Append(",\"Progress\":"u8);
+            Append(fleetTexts[texts + 1].Of(fleet.Progress));
+            Append(",\"Duration\":"u8);
+            Append(fleetTexts[texts + 2].Of(fleet.Duration));
+            Append("}"u8);
+        }
+
+        Append("]}"u8);
+    }
+
+    /// <summary>A name as a JSON string, escaped as the JSON writer escapes it; made again only when it changes.</summary>
+    private byte[] NameText(int index, string name)
+    {
+        if (nameTexts[index] is not { } text || !string.Equals(names[index], name, StringComparison.Ordinal))
+        {
+            text = Quoted(name);
+            names[index] = name;
+            nameTexts[index] = text;
+        }
+
+        return text;
+    }
+
+    private byte[] EdgesText(ReadOnlySpan<int> routes)
+    {
+        if (!routes.SequenceEqual(edges))
+        {
+            var text = new ArrayBufferWriter<byte>();
+            text.Write("["u8);
+            for (var i = 0; i + 1 < routes.Length; i += 2)
+            {
+                text.Write(i == 0 ? "{\"from\":"u8 : ",{\"from\":"u8);
+                WriteInt(text, routes[i]);
+                text.Write(",\"to\":"u8);
+                WriteInt(text, routes[i + 1]);
+                text.Write("}"u8);
+            }
+
+            text.Write("]"u8);
+            edges = routes.ToArray();
+            edgesText = text.WrittenSpan.ToArray();
+        }
+
+        return edgesText;
+    }
+
+    private void AppendString(string value) => Append(Quoted(value));
+
+    private void Append(ReadOnlySpan<byte> text) => buffer.Write(text);
+
+    private void AppendInt(int value) => WriteInt(buffer, value);
+
+    private static void WriteInt(ArrayBufferWriter<byte> to, int value)
+    {
+        var span = to.GetSpan(11);
+        value.TryFormat(span, out var written, default, CultureInfo.InvariantCulture);
+        to.Advance(written);
+    }
+
+    private static byte[] Quoted(string value)
+    {
+        var encoded = JsonEncodedText.Encode(value).EncodedUtf8Bytes;
+        var text = new byte[encoded.Length + 2];
+        text[0] = (byte)'"';
+        encoded.CopyTo(text.AsSpan(1));
+        text[^1] = (byte)'"';
+        return text;
+    }
+
+    private static void Reserve(List<NumberText> texts, int count)
+    {
+        while (texts.Count < count)
+        {
+            texts.Add(new NumberText());
+        }
+    }
+
+    /// <summary>One number's JSON text, kept until the number changes.</summary>
+    private sealed class NumberText
+    {
+        // Longest shortest round-trip text of a float, such as "-1.1754944E-38".
+        private readonly byte[] bytes = new byte[32];
+
+        // Compared by bits: 0 and -0 are equal floats but different texts. Starts as a NaN, which no value written
+        // matches.
+        private int bits = BitConverter.SingleToInt32Bits(float.NaN);
+        private int length;
+
+        /// <summary>The text of <paramref name="value"/>; JSON has no NaN or infinities, so those are written 0 (the
+        /// rules repair such values at the next step anyway).</summary>
+        public ReadOnlySpan<byte> Of(float value)
+        {
+            value = float.IsFinite(value) ? value : 0f;
+            var valueBits = BitConverter.SingleToInt32Bits(value);
+            if (valueBits != bits)
+            {
+                if (!value.TryFormat(bytes, out length, default, CultureInfo.InvariantCulture))
+                {
+                    throw new InvalidOperationException("A float's text did not fit its buffer.");
+                }
+
+                bits = valueBits;
+            }
+
+            return bytes.AsSpan(0, length);
+        }
+    }
+}
