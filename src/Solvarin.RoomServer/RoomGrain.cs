@@ -7,22 +7,24 @@ namespace Solvarin.RoomServer;
 
 /// <summary>
 /// One room: its match, its two seats and its phase. Placed on the node that created it, so two players on that
-/// node never cross the network. A grain timer ticks it 30 times a second to step the match at 30 steps a second of
-/// real time; orders are answered as they arrive, between steps.
+/// node never cross the network. A grain timer ticks it ten times a second and each tick takes the steps due (three,
+/// at 30 steps a second of real time) and sends the state; orders are answered as they arrive, between ticks. Ticking
+/// once per state instead of once per step cut the timers' and the scheduler's share of the server's CPU by two
+/// thirds; a player sees the match only through the states, which go out as often as before.
 /// </summary>
 [PreferLocalPlacement]
 internal sealed class RoomGrain : Grain, IRoomGrain
 {
-    /// <summary>States go out every third step while playing: ten a second.</summary>
+    /// <summary>States go out every third step while playing: ten a second, one per tick.</summary>
     private const int StepsPerState = 3;
 
-    /// <summary>At most this many steps are taken in one tick when the timer runs late.</summary>
-    private const int MaxCatchUpSteps = 2;
+    /// <summary>At most this many steps are taken in one tick when the timer runs late: twice the normal three.</summary>
+    private const int MaxStepsPerTick = 2 * StepsPerState;
 
     /// <summary>A room whose match falls this many steps (2 s) behind real time is void.</summary>
     private const int MaxLagSteps = 60;
 
-    private static readonly TimeSpan TickPeriod = TimeSpan.FromSeconds(1.0 / 30.0);
+    private static readonly TimeSpan TickPeriod = TimeSpan.FromSeconds(StepsPerState / 30.0);
 
     private static readonly TimeSpan CountdownStateInterval = TimeSpan.FromMilliseconds(100);
 
@@ -284,32 +286,34 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             return;
         }
 
-        var stepsBefore = steps;
-        for (long i = 0; i < Math.Min(due, MaxCatchUpSteps) && !match.Finished; i++)
+        for (long i = 0; i < Math.Min(due, MaxStepsPerTick); i++)
         {
             match.Step();
             steps++;
-        }
+            if (match.Finished)
+            {
+                phase = RoomPhase.Finished;
+                metrics.MatchFinished(RoomReason.MatchComplete);
+                logger.LogInformation("Room {Room} finished: winner {Winner} at {Time:0.0} s", tag, (int)match.Winner,
+                    match.Time);
+                Broadcast(now, final: true);
+                CloseRoom(null);
+                return;
+            }
 
-        if (match.Finished)
-        {
-            phase = RoomPhase.Finished;
-            metrics.MatchFinished(RoomReason.MatchComplete);
-            logger.LogInformation("Room {Room} finished: winner {Winner} at {Time:0.0} s", tag, (int)match.Winner,
-                match.Time);
-            Broadcast(now, final: true);
-            CloseRoom(null);
-        }
-        else if (steps / StepsPerState != stepsBefore / StepsPerState)
-        {
-            Broadcast(now);
+            // Every third step, however many a late tick takes: a late tick sends what it missed at once.
+            if (steps % StepsPerState == 0)
+            {
+                Broadcast(now);
+            }
         }
     }
 
     private void Broadcast(long now, bool final = false)
     {
         var present = (seats[0] is null ? 0 : 1) + (seats[1] is null ? 0 : 1);
-        nextState = now + Ticks(phase == RoomPhase.Countdown ? CountdownStateInterval : IdleStateInterval);
+        // Half a tick early, so that a timer firing a little before its period still sends the next state.
+        nextState = now + Ticks((phase == RoomPhase.Countdown ? CountdownStateInterval : IdleStateInterval) - TickPeriod / 2);
         if (present == 0)
         {
             return;
