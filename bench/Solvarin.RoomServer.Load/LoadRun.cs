@@ -193,11 +193,21 @@ internal static class LoadRun
             .Order().ToArray();
         Sample[] full = [.. samples.Where(s => s.Playing >= settings.Rooms)];
         var measured = full.Length > 0 ? full : [.. samples];
-        var nodes = samples.Count > 0 ? samples[0].Nodes.Length : 1;
+        var both = settings.Nodes > 1 ? "both nodes: " : "";
+
+        // Under a total, one line for each node when there are several.
+        void EachNode(Func<int, string> line)
+        {
+            if (settings.Nodes == 1) return;
+            for (var n = 0; n < settings.Nodes; n++)
+            {
+                Console.WriteLine($"  {"node " + (n + 1),-26}{line(n)}");
+            }
+        }
 
         Console.WriteLine();
         Console.WriteLine($"rooms requested             {settings.Rooms}");
-        if (nodes > 1)
+        if (settings.Nodes > 1)
         {
             var split = Enumerable.Range(0, settings.Rooms).Count(room => IsSplit(room, settings.Split));
             Console.WriteLine($"rooms split across nodes    {split} (--split {settings.Split.ToString(CultureInfo.InvariantCulture)}); created on nodes 1 and 2 in turn");
@@ -207,31 +217,12 @@ internal static class LoadRun
         Console.WriteLine($"ramp-up                     {rampSeconds:0.0} s");
         Console.WriteLine($"match length, match loops   {settings.MatchSeconds} s, {settings.MatchLoops}; homes {(settings.CaptureHomes ? "may fall" : "spared")}");
         Console.WriteLine($"peak open rooms / sockets   {samples.Max(s => s.Rooms)} / {samples.Max(s => s.Sockets)}");
-        for (var n = 0; n < nodes && nodes > 1; n++)
-        {
-            Console.WriteLine($"  {"node " + (n + 1),-26}{samples.Max(s => s.Nodes[n].Rooms)} / {samples.Max(s => s.Nodes[n].Sockets)}");
-        }
-
+        EachNode(n => $"{samples.Max(s => s.Nodes[n].Rooms)} / {samples.Max(s => s.Nodes[n].Sockets)}");
         Console.WriteLine($"peak rooms playing at once  {samples.Max(s => s.Playing)} ({full.Length} s with all {settings.Rooms} playing)");
-        if (nodes > 1)
-        {
-            Console.WriteLine($"server CPU (cores)          both nodes: mean {measured.Average(s => s.Cores):0.00}, peak {measured.Max(s => s.Cores):0.00} (while all played)");
-            for (var n = 0; n < nodes; n++)
-            {
-                Console.WriteLine($"  {"node " + (n + 1),-26}mean {measured.Average(s => s.Nodes[n].Cores):0.00}, peak {measured.Max(s => s.Nodes[n].Cores):0.00}");
-            }
-
-            Console.WriteLine($"server memory (RSS)         both nodes: peak {samples.Max(s => s.MemoryMiB):0} MiB");
-            for (var n = 0; n < nodes; n++)
-            {
-                Console.WriteLine($"  {"node " + (n + 1),-26}peak {samples.Max(s => s.Nodes[n].MemoryMiB):0} MiB");
-            }
-        }
-        else
-        {
-            Console.WriteLine($"server CPU (cores)          mean {measured.Average(s => s.Cores):0.00}, peak {measured.Max(s => s.Cores):0.00} (while all played)");
-            Console.WriteLine($"server memory (RSS)         peak {samples.Max(s => s.MemoryMiB):0} MiB");
-        }
+        Console.WriteLine($"server CPU (cores)          {both}mean {measured.Average(s => s.Cores):0.00}, peak {measured.Max(s => s.Cores):0.00} (while all played)");
+        EachNode(n => $"mean {measured.Average(s => s.Nodes[n].Cores):0.00}, peak {measured.Max(s => s.Nodes[n].Cores):0.00}");
+        Console.WriteLine($"server memory (RSS)         {both}peak {samples.Max(s => s.MemoryMiB):0} MiB");
+        EachNode(n => $"peak {samples.Max(s => s.Nodes[n].MemoryMiB):0} MiB");
 
         if (rates.Length > 0)
         {
@@ -249,7 +240,7 @@ internal static class LoadRun
         }
 
         Console.WriteLine();
-        if (nodes > 1)
+        if (settings.Nodes > 1)
         {
             Console.WriteLine("per-second samples: t, cores 1, cores 2, MiB 1, MiB 2, open rooms 1, open rooms 2, sockets 1, sockets 2, playing");
             foreach (var s in samples)
