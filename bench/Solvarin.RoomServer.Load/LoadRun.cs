@@ -48,8 +48,7 @@ internal static class LoadRun
             return;
         }
 
-        // Every join spends one of its address's code misses until its room answers, and across nodes that takes
-        // long enough for the ramp's joins to outrun the default.
+        // All of the ramp's joins come from one address, and across nodes they have outrun the default code misses.
         const string CodeMisses = "--Rooms:CodeMissesPerMinutePerAddress=1000000";
         var siloPort = ServerProcess.FreePort().ToString(CultureInfo.InvariantCulture);
         nodes.Add(new LoadNode(Loopback(settings.Port), ServerProcess.Start("node 1", settings.Port, settings.Rooms,
