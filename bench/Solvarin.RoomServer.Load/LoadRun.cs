@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Solvarin.RoomServer.Load;
@@ -12,13 +11,60 @@ internal static class LoadRun
 
     public static async Task<int> RunAsync(LoadSettings settings)
     {
-        using var server = settings.Server is null
-            ? ServerProcess.Start(settings.Port, settings.Rooms, settings.MatchSeconds, settings.MatchLoops)
-            : null;
-        var address = settings.Server ?? new Uri("http://127.0.0.1:" + settings.Port.ToString(CultureInfo.InvariantCulture) + "/");
-        using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
-        await WaitForHealthAsync(http);
+        var nodes = new List<LoadNode>();
+        try
+        {
+            await StartNodesAsync(settings, nodes);
+            return await PlayAsync(settings, nodes);
+        }
+        finally
+        {
+            // The joined node goes first, so that it does not spend its last moments looking for the primary.
+            for (var i = nodes.Count - 1; i >= 0; i--)
+            {
+                nodes[i].Dispose();
+            }
+        }
+    }
 
+    /// <summary>
+    /// The server given, or one started here, or two started here as one localhost cluster: the first keeps the
+    /// membership, the second joins it once the first is up, and the run waits until both see each other.
+    /// </summary>
+    private static async Task StartNodesAsync(LoadSettings settings, List<LoadNode> nodes)
+    {
+        if (settings.Server is not null)
+        {
+            nodes.Add(new LoadNode(settings.Server, null));
+            await nodes[0].WaitForHealthAsync(1);
+            return;
+        }
+
+        if (settings.Nodes == 1)
+        {
+            nodes.Add(new LoadNode(Loopback(settings.Port),
+                ServerProcess.Start("server", settings.Port, settings.Rooms, settings.MatchSeconds, settings.MatchLoops)));
+            await nodes[0].WaitForHealthAsync(1);
+            return;
+        }
+
+        // All of the ramp's joins come from one address, and across nodes they have outrun the default code misses.
+        const string CodeMisses = "--Rooms:CodeMissesPerMinutePerAddress=1000000";
+        var siloPort = ServerProcess.FreePort().ToString(CultureInfo.InvariantCulture);
+        nodes.Add(new LoadNode(Loopback(settings.Port), ServerProcess.Start("node 1", settings.Port, settings.Rooms,
+            settings.MatchSeconds, settings.MatchLoops, CodeMisses, "--Node:SiloPort=" + siloPort,
+            "--Node:GatewayPort=" + ServerProcess.FreePort().ToString(CultureInfo.InvariantCulture),
+            "--Node:PrimarySiloPort=0")));
+        await nodes[0].WaitForHealthAsync(1);
+        nodes.Add(new LoadNode(Loopback(settings.Port + 1), ServerProcess.Start("node 2", settings.Port + 1,
+            settings.Rooms, settings.MatchSeconds, settings.MatchLoops, CodeMisses,
+            "--Node:PrimarySiloPort=" + siloPort)));
+        await nodes[1].WaitForHealthAsync(2);
+        await nodes[0].WaitForHealthAsync(2);
+    }
+
+    private static async Task<int> PlayAsync(LoadSettings settings, List<LoadNode> nodes)
+    {
         var totals = new LoadTotals();
         var clients = new List<LoadClient>();
         var running = new List<Task>();
@@ -26,7 +72,7 @@ internal static class LoadRun
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(settings.MatchSeconds + 180));
         using var sampling = new CancellationTokenSource();
         var started = Stopwatch.GetTimestamp();
-        var sampler = SampleAsync(http, server, totals, samples, started, sampling.Token);
+        var sampler = SampleAsync(nodes, totals, samples, started, sampling.Token);
 
         Console.WriteLine($"Ramping up {settings.Rooms} rooms...");
         using (var slots = new SemaphoreSlim(settings.RampConcurrency))
@@ -36,13 +82,15 @@ internal static class LoadRun
             {
                 await slots.WaitAsync(stop.Token);
                 var room = i;
+                var creator = nodes[room % nodes.Count];
+                var joiner = IsSplit(room, settings.Split) ? nodes[(room + 1) % nodes.Count] : creator;
                 ramp.Add(Task.Run(async () =>
                 {
                     try
                     {
-                        var code = await CreateRoomAsync(http, stop.Token);
-                        var socketAddress = new UriBuilder(address) { Scheme = "ws", Path = "rooms/" + code }.Uri;
-                        var secondAddress = new UriBuilder(settings.SecondServer ?? address)
+                        var code = await CreateRoomAsync(creator.Http, stop.Token);
+                        var socketAddress = new UriBuilder(creator.Address) { Scheme = "ws", Path = "rooms/" + code }.Uri;
+                        var secondAddress = new UriBuilder(settings.SecondServer ?? joiner.Address)
                         {
                             Scheme = "ws",
                             Path = "rooms/" + code,
@@ -88,27 +136,17 @@ internal static class LoadRun
         return 0;
     }
 
-    private static async Task WaitForHealthAsync(HttpClient http)
+    /// <summary>
+    /// Rooms are created on the nodes in turn, so each pair of rooms has one on every node; both rooms of a pair are
+    /// split or neither, which shares the split rooms evenly between the creating nodes.
+    /// </summary>
+    private static bool IsSplit(int room, double split)
     {
-        for (var i = 0; i < 300; i++)
-        {
-            try
-            {
-                using var response = await http.GetAsync("health");
-                if (response.IsSuccessStatusCode)
-                {
-                    return;
-                }
-            }
-            catch (HttpRequestException)
-            {
-            }
-
-            await Task.Delay(100);
-        }
-
-        throw new InvalidOperationException("The server did not become healthy.");
+        var pair = room / 2;
+        return Math.Floor((pair + 1) * split) > Math.Floor(pair * split);
     }
+
+    private static Uri Loopback(int port) => new("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/");
 
     private static async Task<string> CreateRoomAsync(HttpClient http, CancellationToken token)
     {
@@ -118,30 +156,26 @@ internal static class LoadRun
         return CreatedRoom.Match(body).Groups[1].Value;
     }
 
-    private static async Task SampleAsync(HttpClient http, ServerProcess? server, LoadTotals totals,
-        List<Sample> samples, long started, CancellationToken token)
+    private static async Task SampleAsync(List<LoadNode> nodes, LoadTotals totals, List<Sample> samples, long started,
+        CancellationToken token)
     {
-        server?.Sample();
+        foreach (var node in nodes)
+        {
+            node.Process?.Sample();
+        }
+
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
         try
         {
             while (await timer.WaitForNextTickAsync(token))
             {
-                (var cores, var memory) = server?.Sample() ?? (double.NaN, double.NaN);
-                var rooms = -1;
-                var sockets = -1;
-                try
+                var each = new NodeSample[nodes.Count];
+                for (var i = 0; i < each.Length; i++)
                 {
-                    using var health = JsonDocument.Parse(await http.GetStringAsync("health", token));
-                    rooms = health.RootElement.GetProperty("rooms").GetInt32();
-                    sockets = health.RootElement.GetProperty("sockets").GetInt32();
-                }
-                catch (HttpRequestException)
-                {
+                    each[i] = await nodes[i].SampleAsync(token);
                 }
 
-                samples.Add(new Sample(Stopwatch.GetElapsedTime(started).TotalSeconds, cores, memory, rooms, sockets,
-                    totals.Playing));
+                samples.Add(new Sample(Stopwatch.GetElapsedTime(started).TotalSeconds, each, totals.Playing));
             }
         }
         catch (OperationCanceledException)
@@ -158,16 +192,37 @@ internal static class LoadRun
             .Order().ToArray();
         Sample[] full = [.. samples.Where(s => s.Playing >= settings.Rooms)];
         var measured = full.Length > 0 ? full : [.. samples];
+        var both = settings.Nodes > 1 ? "both nodes: " : "";
+
+        // Under a total, one line for each node when there are several.
+        void EachNode(Func<int, string> line)
+        {
+            if (settings.Nodes == 1) return;
+            for (var n = 0; n < settings.Nodes; n++)
+            {
+                Console.WriteLine($"  {"node " + (n + 1),-26}{line(n)}");
+            }
+        }
 
         Console.WriteLine();
         Console.WriteLine($"rooms requested             {settings.Rooms}");
+        if (settings.Nodes > 1)
+        {
+            var split = Enumerable.Range(0, settings.Rooms).Count(room => IsSplit(room, settings.Split));
+            Console.WriteLine($"rooms split across nodes    {split} (--split {settings.Split.ToString(CultureInfo.InvariantCulture)}); created on nodes 1 and 2 in turn");
+        }
+
         Console.WriteLine($"rooms finished normally     {clients.Count(c => c.Finished) / 2}");
         Console.WriteLine($"ramp-up                     {rampSeconds:0.0} s");
         Console.WriteLine($"match length, match loops   {settings.MatchSeconds} s, {settings.MatchLoops}; homes {(settings.CaptureHomes ? "may fall" : "spared")}");
         Console.WriteLine($"peak open rooms / sockets   {samples.Max(s => s.Rooms)} / {samples.Max(s => s.Sockets)}");
+        EachNode(n => $"{samples.Max(s => s.Nodes[n].Rooms)} / {samples.Max(s => s.Nodes[n].Sockets)}");
         Console.WriteLine($"peak rooms playing at once  {samples.Max(s => s.Playing)} ({full.Length} s with all {settings.Rooms} playing)");
-        Console.WriteLine($"server CPU (cores)          mean {measured.Average(s => s.Cores):0.00}, peak {measured.Max(s => s.Cores):0.00} (while all played)");
-        Console.WriteLine($"server memory (RSS)         peak {samples.Max(s => s.MemoryMiB):0} MiB");
+        Console.WriteLine($"server CPU (cores)          {both}mean {measured.Average(s => s.Cores):0.00}, peak {measured.Max(s => s.Cores):0.00} (while all played)");
+        EachNode(n => $"mean {measured.Average(s => s.Nodes[n].Cores):0.00}, peak {measured.Max(s => s.Nodes[n].Cores):0.00}");
+        Console.WriteLine($"server memory (RSS)         {both}peak {samples.Max(s => s.MemoryMiB):0} MiB");
+        EachNode(n => $"peak {samples.Max(s => s.Nodes[n].MemoryMiB):0} MiB");
+
         if (rates.Length > 0)
         {
             Console.WriteLine($"states per client per s     mean {rates.Average():0.00}, min {rates[0]:0.00}, max {rates[^1]:0.00}");
@@ -184,6 +239,18 @@ internal static class LoadRun
         }
 
         Console.WriteLine();
+        if (settings.Nodes > 1)
+        {
+            Console.WriteLine("per-second samples: t, cores 1, cores 2, MiB 1, MiB 2, open rooms 1, open rooms 2, sockets 1, sockets 2, playing");
+            foreach (var s in samples)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {s.Seconds:0}, {s.Nodes[0].Cores:0.00}, {s.Nodes[1].Cores:0.00}, {s.Nodes[0].MemoryMiB:0}, {s.Nodes[1].MemoryMiB:0}, {s.Nodes[0].Rooms}, {s.Nodes[1].Rooms}, {s.Nodes[0].Sockets}, {s.Nodes[1].Sockets}, {s.Playing}"));
+            }
+
+            return;
+        }
+
         Console.WriteLine("per-second samples: t, cores, MiB, open rooms, sockets, playing");
         foreach (var s in samples)
         {
@@ -195,5 +262,16 @@ internal static class LoadRun
     private static double Percentile(double[] sorted, double share) =>
         sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1)];
 
-    private readonly record struct Sample(double Seconds, double Cores, double MemoryMiB, int Rooms, int Sockets, int Playing);
+    /// <summary>One second of the run; the totals add up the nodes (a room or socket count is -1 when any node did
+    /// not answer its health check).</summary>
+    private readonly record struct Sample(double Seconds, NodeSample[] Nodes, int Playing)
+    {
+        public double Cores => Nodes.Sum(n => n.Cores);
+
+        public double MemoryMiB => Nodes.Sum(n => n.MemoryMiB);
+
+        public int Rooms => Nodes.Any(n => n.Rooms < 0) ? -1 : Nodes.Sum(n => n.Rooms);
+
+        public int Sockets => Nodes.Any(n => n.Sockets < 0) ? -1 : Nodes.Sum(n => n.Sockets);
+    }
 }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Solvarin.RoomServer.Load;
 
@@ -16,7 +18,12 @@ internal sealed class ServerProcess : IDisposable
         lastSample = Stopwatch.GetTimestamp();
     }
 
-    public static ServerProcess Start(int port, int rooms, double matchSeconds, int matchLoops)
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Starts the server with limits wide enough for one loopback address; its output lines start with
+    /// <paramref name="name"/>, and <paramref name="node"/> adds settings of its own.</summary>
+    public static ServerProcess Start(string name, int port, int rooms, double matchSeconds, int matchLoops,
+        params string[] node)
     {
         var directory = AppContext.BaseDirectory;
         var start = new ProcessStartInfo("dotnet")
@@ -37,17 +44,25 @@ internal sealed class ServerProcess : IDisposable
                      "--Rooms:MaxUnjoinedRoomsPerAddress=" + (rooms + 10).ToString(CultureInfo.InvariantCulture),
                      "--Rooms:MatchSeconds=" + matchSeconds.ToString(CultureInfo.InvariantCulture),
                      "--Rooms:MatchLoops=" + matchLoops.ToString(CultureInfo.InvariantCulture),
-                 })
+                 }.Concat(node))
         {
             start.ArgumentList.Add(arg);
         }
 
         var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine(name + ": " + e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine(name + ": " + e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return new ServerProcess(process);
+    }
+
+    /// <summary>A loopback port nothing holds at this moment.</summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     /// <summary>Cores used since the previous sample, and the resident memory in MiB.</summary>
