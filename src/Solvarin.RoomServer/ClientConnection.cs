@@ -439,22 +439,25 @@ internal sealed class ClientConnection : ISeat
             return RoomReason.InvalidJoin;
         }
 
-        if (!guesses.TryGuess(address))
+        // Only misses are charged, once known, so that joins of open rooms never crowd each other out. Joins in
+        // flight together all pass this check: a burst misses past the budget by at most the address's socket limit.
+        if (!guesses.MayGuess(address))
         {
             return RoomReason.RateLimited;
         }
 
         if (!RoomConnection.CodePattern.IsMatch(code))
         {
+            guesses.Missed(address);
             return RoomReason.RoomNotFound;
         }
 
         var found = grains.GetGrain<IRoomGrain>(RoomKey.For(code));
         seat = grains.CreateObjectReference<ISeat>(this);
         var answer = await found.Join(seat, name);
-        if (answer.Refusal != RoomReason.RoomNotFound)
+        if (answer.Refusal == RoomReason.RoomNotFound)
         {
-            guesses.Found(address);
+            guesses.Missed(address);
         }
 
         if (answer.Refusal is null)
