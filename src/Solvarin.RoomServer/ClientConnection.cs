@@ -43,6 +43,9 @@ internal sealed class ClientConnection : ISeat
     private readonly IGrainFactory grains;
     private readonly RoomMetrics metrics;
 
+    // This node, which the room watches so that it learns of the seat's loss when the whole node goes.
+    private readonly SiloAddress node;
+
     // When each order not yet acknowledged arrived; the room answers a seat's orders in order.
     private readonly Queue<long> unanswered = new();
 
@@ -62,8 +65,9 @@ internal sealed class ClientConnection : ISeat
     private readonly Dictionary<long, SeatCall> early = [];
 
     public ClientConnection(long id, WebSocket socket, RoomOptions options, TimeProvider time,
-        IGrainFactory grains, RoomMetrics metrics, ILogger logger)
+        IGrainFactory grains, RoomMetrics metrics, ILogger logger, SiloAddress node)
     {
+        this.node = node;
         this.metrics = metrics;
         this.grains = grains;
         Id = id;
@@ -454,7 +458,7 @@ internal sealed class ClientConnection : ISeat
 
         var found = grains.GetGrain<IRoomGrain>(RoomKey.For(code));
         seat = grains.CreateObjectReference<ISeat>(this);
-        var answer = await found.Join(seat, name);
+        var answer = await found.Join(seat, name, node);
         if (answer.Refusal == RoomReason.RoomNotFound)
         {
             guesses.Missed(address);
