@@ -67,16 +67,21 @@ public sealed class ErrorReasonTests
     [Fact]
     public async Task JoinsOfOpenRoomsAtOnceFromOneAddressSpendNoneOfItsGuesses()
     {
-        // A class behind one address joins its rooms at the same moment: sixteen joins, one miss allowed.
+        // A class behind one address joins its rooms at the same moment: twelve joins, one miss allowed, and room
+        // within the address's sixteen sockets for the guesses after them.
         await using var server = await RunningServer.StartAsync("CodeMissesPerMinutePerAddress=1",
             "RoomsPerMinutePerAddress=100", "MaxUnjoinedRoomsPerAddress=100");
-        var codes = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => server.CreateRoomAsync()));
+        var codes = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => server.CreateRoomAsync()));
         var clients = await Task.WhenAll(codes.Concat(codes).Select(code => TestClient.ConnectAsync(server.SocketAddress(code))));
         try
         {
             await Task.WhenAll(clients.Select(client => client.SendAsync(TestClient.JoinText("生徒"))));
             var answers = await Task.WhenAll(clients.Select(client => client.ReadAsync()));
             Assert.All(answers, answer => Assert.Equal("welcome", answer.type + answer.reason));
+
+            // The one miss is still there, and spent by the first wrong code.
+            Assert.Equal("room_not_found", await GuessAsync(server, "ZZZZZZZZ"));
+            Assert.Equal("rate_limited", await GuessAsync(server, "ZZZZZZZZ"));
         }
         finally
         {
@@ -85,10 +90,6 @@ public sealed class ErrorReasonTests
                 await client.DisposeAsync();
             }
         }
-
-        // The one miss is still there, and spent by the first wrong code.
-        Assert.Equal("room_not_found", await GuessAsync(server, "ZZZZZZZZ"));
-        Assert.Equal("rate_limited", await GuessAsync(server, "ZZZZZZZZ"));
     }
 
     [Fact]
