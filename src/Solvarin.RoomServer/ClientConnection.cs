@@ -43,6 +43,9 @@ internal sealed class ClientConnection : ISeat
     private readonly IGrainFactory grains;
     private readonly RoomMetrics metrics;
 
+    // This node, which the room watches so that it learns of the seat's loss when the whole node goes.
+    private readonly SiloAddress node;
+
     // When each order not yet acknowledged arrived; the room answers a seat's orders in order.
     private readonly Queue<long> unanswered = new();
 
@@ -62,8 +65,9 @@ internal sealed class ClientConnection : ISeat
     private readonly Dictionary<long, SeatCall> early = [];
 
     public ClientConnection(long id, WebSocket socket, RoomOptions options, TimeProvider time,
-        IGrainFactory grains, RoomMetrics metrics, ILogger logger)
+        IGrainFactory grains, RoomMetrics metrics, ILogger logger, SiloAddress node)
     {
+        this.node = node;
         this.metrics = metrics;
         this.grains = grains;
         Id = id;
@@ -439,22 +443,25 @@ internal sealed class ClientConnection : ISeat
             return RoomReason.InvalidJoin;
         }
 
-        if (!guesses.TryGuess(address))
+        // Only misses are charged, once known, so that joins of open rooms never crowd each other out. Joins in
+        // flight together all pass this check: a burst misses past the budget by at most the address's socket limit.
+        if (!guesses.MayGuess(address))
         {
             return RoomReason.RateLimited;
         }
 
         if (!RoomConnection.CodePattern.IsMatch(code))
         {
+            guesses.Missed(address);
             return RoomReason.RoomNotFound;
         }
 
         var found = grains.GetGrain<IRoomGrain>(RoomKey.For(code));
         seat = grains.CreateObjectReference<ISeat>(this);
-        var answer = await found.Join(seat, name);
-        if (answer.Refusal != RoomReason.RoomNotFound)
+        var answer = await found.Join(seat, name, node);
+        if (answer.Refusal == RoomReason.RoomNotFound)
         {
-            guesses.Found(address);
+            guesses.Missed(address);
         }
 
         if (answer.Refusal is null)

@@ -7,9 +7,12 @@ namespace Solvarin.RoomServer;
 /// whatever code it names, so guessing codes costs time and a refusal says nothing about the code.
 /// </summary>
 /// <remarks>
-/// A token bucket per address on the server's clock. A join takes a whole token before the code is looked up and
-/// gets it back when the code names an open room, so parallel joins cannot overdraw the budget and a bucket with a
-/// fraction of a token left refuses.
+/// A token bucket per address on the server's clock. A join is checked before its code is looked up and charged only
+/// once the code proved to name no open room, so joins of open rooms cost nothing however many arrive at once, and a
+/// bucket with a fraction of a token left refuses. Joins in flight together all pass the check, so a burst can miss
+/// past the budget by as many joins as one address can have in flight at once: at most
+/// <see cref="RoomOptions.MaxSocketsPerAddress"/>, since sockets past that limit are refused without a look-up. Each
+/// of those misses is still charged (the bucket goes below zero), and the address pays them back before its next one.
 /// </remarks>
 internal sealed class CodeGuessLimiter(RoomOptions options, TimeProvider time)
 {
@@ -21,42 +24,26 @@ internal sealed class CodeGuessLimiter(RoomOptions options, TimeProvider time)
     private readonly double limit = options.CodeMissesPerMinutePerAddress;
     private readonly double perSecond = options.CodeMissesPerMinutePerAddress / 60.0;
 
-    /// <summary>Takes one guess from the address's budget; false (and nothing taken) when less than one is left.</summary>
-    public bool TryGuess(IPAddress address)
+    /// <summary>True while the address has at least one whole miss left; asking spends nothing.</summary>
+    public bool MayGuess(IPAddress address)
     {
         var now = time.GetTimestamp();
         lock (gate)
         {
-            var tokens = Refilled(address, now);
-            if (tokens < 1)
-            {
-                return false;
-            }
-
-            buckets[address] = new Bucket(tokens - 1, now);
-            if (buckets.Count > SweepAt)
-            {
-                Sweep(now);
-            }
-
-            return true;
+            return Refilled(address, now) >= 1;
         }
     }
 
-    /// <summary>The guess named an open room: it costs nothing.</summary>
-    public void Found(IPAddress address)
+    /// <summary>A join named no open room: one miss is spent, even past the budget.</summary>
+    public void Missed(IPAddress address)
     {
         var now = time.GetTimestamp();
         lock (gate)
         {
-            var tokens = Refilled(address, now) + 1;
-            if (tokens >= limit)
+            buckets[address] = new Bucket(Refilled(address, now) - 1, now);
+            if (buckets.Count > SweepAt)
             {
-                buckets.Remove(address);
-            }
-            else
-            {
-                buckets[address] = new Bucket(tokens, now);
+                Sweep(now);
             }
         }
     }

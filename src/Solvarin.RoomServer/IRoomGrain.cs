@@ -13,9 +13,12 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Open")]
     Task<bool> Open(string code, int seed, long tag);
 
-    /// <summary>Seats a player: their side, or the reason to refuse them.</summary>
+    /// <summary>
+    /// Seats a player whose socket is on <paramref name="node"/>: their side, or the reason to refuse them. A seat
+    /// whose node leaves the cluster counts as having left.
+    /// </summary>
     [Alias("Join")]
-    Task<JoinAnswer> Join(ISeat seat, string name);
+    Task<JoinAnswer> Join(ISeat seat, string name, SiloAddress node);
 
     /// <summary>Queues an order for the next tick, which answers it through the seat.</summary>
     [Alias("Order")]

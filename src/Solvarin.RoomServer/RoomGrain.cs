@@ -32,12 +32,19 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     // every 2 s keeps a player waiting for an opponent far from either.
     private static readonly TimeSpan IdleStateInterval = TimeSpan.FromSeconds(2);
 
+    // How often the room asks whether its seats' nodes are still in the cluster: a cached lookup, but not each tick.
+    private static readonly TimeSpan SeatNodeCheckInterval = TimeSpan.FromSeconds(1);
+
     private readonly RoomOptions options;
     private readonly TimeProvider time;
     private readonly ILogger logger;
     private readonly RoomRegistry registry;
     private readonly RoomMetrics metrics;
+    private readonly IClusterMembershipService membership;
     private readonly ISeat?[] seats = new ISeat?[2];
+
+    // The node each seat's socket is on; the room's calls to a seat on a node gone from the cluster are lost unseen.
+    private readonly SiloAddress?[] seatNodes = new SiloAddress?[2];
     private readonly string?[] names = new string?[2];
     private readonly long[] sequences = new long[2];
     private readonly Move move = new();
@@ -55,11 +62,13 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private long countdownEnd;
     private long playStart;
     private long nextState;
+    private long nextSeatNodeCheck;
     private int steps;
 
     public RoomGrain(RoomOptions options, RoomClock clock, ILoggerFactory loggers, RoomRegistry registry,
-        RoomMetrics metrics)
+        RoomMetrics metrics, IClusterMembershipService membership)
     {
+        this.membership = membership;
         this.metrics = metrics;
         this.options = options;
         time = clock.Time;
@@ -94,7 +103,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(true);
     }
 
-    public Task<JoinAnswer> Join(ISeat seat, string name)
+    public Task<JoinAnswer> Join(ISeat seat, string name, SiloAddress node)
     {
         if (!isOpen)
         {
@@ -114,6 +123,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         }
 
         seats[side - 1] = seat;
+        seatNodes[side - 1] = node;
         names[side - 1] = name;
         sequences[side - 1] = 0;
         EndUnjoined();
@@ -171,12 +181,19 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public Task Leave(ISeat seat)
     {
         var index = Array.IndexOf(seats, seat);
-        if (index < 0 || !isOpen)
+        if (index >= 0 && isOpen)
         {
-            return Task.CompletedTask;
+            Vacate(index);
         }
 
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A seat is gone: a waiting room closes, a started match is void for the player still seated.</summary>
+    private void Vacate(int index)
+    {
         seats[index] = null;
+        seatNodes[index] = null;
         if (phase == RoomPhase.Waiting)
         {
             logger.LogInformation("Room {Room} closed: its only player left", tag);
@@ -187,8 +204,33 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             logger.LogInformation("Room {Room} void: side {Side} left", tag, index + 1);
             CloseRoom(RoomReason.OpponentDisconnected);
         }
+    }
 
-        return Task.CompletedTask;
+    /// <summary>
+    /// About once a second: a seat whose node has left the cluster, or is leaving it, has left the room, since that
+    /// node's sockets can no longer say so. A seat on the room's own node is never checked; when that node goes,
+    /// the room goes with it.
+    /// </summary>
+    private void VacateSeatsOnLostNodes()
+    {
+        var now = time.GetTimestamp();
+        if (!isOpen || now < nextSeatNodeCheck)
+        {
+            return;
+        }
+
+        nextSeatNodeCheck = now + Ticks(SeatNodeCheckInterval);
+        var snapshot = membership.CurrentSnapshot;
+        for (var i = 0; i < seats.Length; i++)
+        {
+            if (seats[i] is not null && seatNodes[i] is { } node && !node.Equals(GrainContext.Address.SiloAddress)
+                && snapshot.GetSiloStatus(node).IsTerminating())
+            {
+                logger.LogWarning("Room {Room}: side {Side}'s node left the cluster", tag, i + 1);
+                Vacate(i);
+                return;
+            }
+        }
     }
 
     public Task Close(string reason)
@@ -215,6 +257,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     private Task TickAsync()
     {
+        VacateSeatsOnLostNodes();
         if (!isOpen)
         {
             return Task.CompletedTask;

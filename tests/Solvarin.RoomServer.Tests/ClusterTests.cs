@@ -65,6 +65,38 @@ public sealed class ClusterTests
     }
 
     [Fact]
+    public async Task PlayersOnANodeThatDiesLeaveTheirRoomsOnOtherNodes()
+    {
+        await using var nodes = await Nodes.StartAsync(2, "MatchSeconds=30");
+
+        // Both rooms live on the first node: one playing with a player on each node, one waiting for a player
+        // whose socket is on the second.
+        var playing = await nodes[0].CreateRoomAsync();
+        var waiting = await nodes[0].CreateRoomAsync();
+        await using var staying = await nodes[0].JoinAsync(playing, "先手");
+        Assert.Equal(1, (await staying.ReadAsync()).side);
+        await using var lost = await nodes[1].JoinAsync(playing, "後手");
+        Assert.Equal(2, (await lost.ReadAsync()).side);
+        await using var alone = await nodes[1].JoinAsync(waiting, "一人");
+        Assert.Equal(1, (await alone.ReadAsync()).side);
+        await staying.ReadUntilAsync(m => m.phase == "playing");
+
+        // The second node's silo goes at once, as in a crash: its sockets' leaves can no longer reach the rooms.
+        await nodes[1].Services.GetRequiredService<Orleans.Runtime.Silo>().StopAsync(new CancellationToken(true));
+
+        Assert.Equal("opponent_disconnected", await staying.ReadErrorAsync());
+
+        // The waiting room closes rather than hold its code until nobody joins in time.
+        for (var i = 0; i < 200 && (await HealthAsync(nodes[0])).Rooms > 0; i++)
+        {
+            await Task.Delay(50);
+        }
+
+        await using var late = await nodes[0].JoinAsync(waiting);
+        Assert.Equal("room_not_found", await late.ReadErrorAsync(limit: 1));
+    }
+
+    [Fact]
     public async Task CodesStayUniqueUnderConcurrentCreationOnSeveralNodes()
     {
         // Every node draws from the same four codes, so the nodes race for them.

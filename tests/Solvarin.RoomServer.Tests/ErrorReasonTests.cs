@@ -47,17 +47,16 @@ public sealed class ErrorReasonTests
     {
         await using var server = await RunningServer.StartAsync("CodeMissesPerMinutePerAddress=3");
         var code = await server.CreateRoomAsync();
-        foreach (var guess in new[] { "ZZZZZZZZ", "ZZZZZZZY", "ZZZZZZZX" })
+
+        // A code that cannot be one is a miss like any other.
+        foreach (var guess in new[] { "ZZZZZZZZ", "abc", "ZZZZZZZX" })
         {
-            await using var guesser = await server.JoinAsync(guess);
-            Assert.Equal("room_not_found", await guesser.ReadErrorAsync(limit: 1));
+            Assert.Equal("room_not_found", await GuessAsync(server, guess));
         }
 
         // Out of misses, a refusal says nothing about the code: the open room's own reads the same.
-        await using (var guesser = await server.JoinAsync(code))
-        {
-            Assert.Equal("rate_limited", await guesser.ReadErrorAsync(limit: 1));
-        }
+        Assert.Equal("rate_limited", await GuessAsync(server, "ZZZZZZZW"));
+        Assert.Equal("rate_limited", await GuessAsync(server, code));
 
         using var elsewhere = TestClient.From("127.0.0.2");
         await using var friend = await TestClient.ConnectAsync(server.SocketAddress(code), elsewhere);
@@ -66,15 +65,44 @@ public sealed class ErrorReasonTests
     }
 
     [Fact]
+    public async Task JoinsOfOpenRoomsAtOnceFromOneAddressSpendNoneOfItsGuesses()
+    {
+        // A class behind one address joins its rooms at the same moment: twelve joins, one miss allowed, and room
+        // within the address's sixteen sockets for the guesses after them.
+        await using var server = await RunningServer.StartAsync("CodeMissesPerMinutePerAddress=1",
+            "RoomsPerMinutePerAddress=100", "MaxUnjoinedRoomsPerAddress=100");
+        var codes = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => server.CreateRoomAsync()));
+        var clients = await Task.WhenAll(codes.Concat(codes).Select(code => TestClient.ConnectAsync(server.SocketAddress(code))));
+        try
+        {
+            await Task.WhenAll(clients.Select(client => client.SendAsync(TestClient.JoinText("生徒"))));
+            var answers = await Task.WhenAll(clients.Select(client => client.ReadAsync()));
+            Assert.All(answers, answer => Assert.Equal("welcome", answer.type + answer.reason));
+
+            // The one miss is still there, and spent by the first wrong code.
+            Assert.Equal("room_not_found", await GuessAsync(server, "ZZZZZZZZ"));
+            Assert.Equal("rate_limited", await GuessAsync(server, "ZZZZZZZZ"));
+        }
+        finally
+        {
+            foreach (var client in clients)
+            {
+                await client.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
     public async Task TheGuessBudgetCountsWholeMissesTogetherOrSpacedOut()
     {
         // Three misses, and one more for every 20 s of the server's clock.
         await using var server = await RunningServer.StartAsync("CodeMissesPerMinutePerAddress=3");
 
-        // Eight guesses at once share the three.
-        var together = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => GuessAsync(server, "ZZZZZZZ" + "ABCDEFGH"[i])));
-        Assert.Equal(3, together.Count(reason => reason == "room_not_found"));
-        Assert.Equal(5, together.Count(reason => reason == "rate_limited"));
+        // Three guesses at once spend the three; five at once after them are all refused.
+        var together = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => GuessAsync(server, "ZZZZZZZ" + "ABC"[i])));
+        Assert.All(together, reason => Assert.Equal("room_not_found", reason));
+        var after = await Task.WhenAll(Enumerable.Range(0, 5).Select(i => GuessAsync(server, "ZZZZZZZ" + "DEFGH"[i])));
+        Assert.All(after, reason => Assert.Equal("rate_limited", reason));
 
         // Guesses 100 ms apart find only fractions of a miss, which buy nothing.
         await AssertSpacedGuessesRefusedAsync(server, 30);
