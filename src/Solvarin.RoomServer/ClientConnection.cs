@@ -41,6 +41,7 @@ internal sealed class ClientConnection : ISeat
     private readonly Lock sendGate = new();
     private readonly TimeSpan closeTimeout;
     private readonly IGrainFactory grains;
+    private readonly LocalSeats localSeats;
     private readonly RoomMetrics metrics;
 
     // This node, which the room watches so that it learns of the seat's loss when the whole node goes.
@@ -65,11 +66,12 @@ internal sealed class ClientConnection : ISeat
     private readonly Dictionary<long, SeatCall> early = [];
 
     public ClientConnection(long id, WebSocket socket, RoomOptions options, TimeProvider time,
-        IGrainFactory grains, RoomMetrics metrics, ILogger logger, SiloAddress node)
+        IGrainFactory grains, LocalSeats localSeats, RoomMetrics metrics, ILogger logger, SiloAddress node)
     {
         this.node = node;
         this.metrics = metrics;
         this.grains = grains;
+        this.localSeats = localSeats;
         Id = id;
         this.socket = socket;
         this.options = options;
@@ -152,15 +154,22 @@ internal sealed class ClientConnection : ISeat
 
     Task ISeat.Send(long sequence, Immutable<byte[]> text, bool final)
     {
-        Arrive(sequence, new SeatCall(text.Value, final, 0, ""));
+        Deliver(sequence, text.Value, final);
         return Task.CompletedTask;
     }
 
     Task ISeat.Close(long sequence, int status, string description)
     {
-        Arrive(sequence, new SeatCall(null, false, status, description));
+        DeliverClose(sequence, status, description);
         return Task.CompletedTask;
     }
+
+    /// <summary>The room's text number <paramref name="sequence"/>, from a room on this node or through the seat.</summary>
+    public void Deliver(long sequence, byte[] text, bool final) => Arrive(sequence, new SeatCall(text, final, 0, ""));
+
+    /// <summary>The room's close, from a room on this node or through the seat.</summary>
+    public void DeliverClose(long sequence, int status, string description) =>
+        Arrive(sequence, new SeatCall(null, false, status, description));
 
     /// <summary>Carries out the room's calls in the order the room made them, holding back any that come early.</summary>
     private void Arrive(long sequence, SeatCall call)
@@ -345,6 +354,7 @@ internal sealed class ClientConnection : ISeat
             ArrayPool<byte>.Shared.Return(buffer);
             if (seat is not null)
             {
+                localSeats.Remove(seat);
                 grains.DeleteObjectReference<ISeat>(seat);
             }
         }
@@ -458,6 +468,7 @@ internal sealed class ClientConnection : ISeat
 
         var found = grains.GetGrain<IRoomGrain>(RoomKey.For(code));
         seat = grains.CreateObjectReference<ISeat>(this);
+        localSeats.Add(seat, this);
         var answer = await found.Join(seat, name, node);
         if (answer.Refusal == RoomReason.RoomNotFound)
         {

@@ -33,7 +33,8 @@ internal static class RoomEndpoints
 
     private static async Task ServeSocketAsync(HttpContext context, string code, RoomRegistry registry,
         AddressLimiter addresses, CodeGuessLimiter guesses, RoomOptions options, RoomClock clock,
-        IGrainFactory grains, RoomMetrics metrics, ILoggerFactory loggers, ILocalSiloDetails silo)
+        IGrainFactory grains, LocalSeats localSeats, RoomMetrics metrics, ILoggerFactory loggers,
+        ILocalSiloDetails silo)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -70,8 +71,8 @@ internal static class RoomEndpoints
         {
             // Every code gets its socket, so that the client always reads why it cannot play.
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            connection = new ClientConnection(registry.NextSocketId(), socket, options, clock.Time, grains, metrics,
-                loggers.CreateLogger("Solvarin.RoomServer.Socket"), silo.SiloAddress);
+            connection = new ClientConnection(registry.NextSocketId(), socket, options, clock.Time, grains, localSeats,
+                metrics, loggers.CreateLogger("Solvarin.RoomServer.Socket"), silo.SiloAddress);
             registry.Track(connection);
             context.Features.Get<ControlFrameMeter>()?.OnExceeded(connection.FloodedWithControlFrames);
             if (registry.ShuttingDown)

@@ -41,10 +41,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly RoomRegistry registry;
     private readonly RoomMetrics metrics;
     private readonly IClusterMembershipService membership;
+    private readonly LocalSeats localSeats;
     private readonly ISeat?[] seats = new ISeat?[2];
 
     // The node each seat's socket is on; the room's calls to a seat on a node gone from the cluster are lost unseen.
     private readonly SiloAddress?[] seatNodes = new SiloAddress?[2];
+
+    // The socket behind a seat on this node, handed its texts directly; null for a seat on another node.
+    private readonly ClientConnection?[] here = new ClientConnection?[2];
     private readonly string?[] names = new string?[2];
     private readonly long[] sequences = new long[2];
     private readonly Move move = new();
@@ -66,9 +70,10 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private int steps;
 
     public RoomGrain(RoomOptions options, RoomClock clock, ILoggerFactory loggers, RoomRegistry registry,
-        RoomMetrics metrics, IClusterMembershipService membership)
+        RoomMetrics metrics, IClusterMembershipService membership, LocalSeats localSeats)
     {
         this.membership = membership;
+        this.localSeats = localSeats;
         this.metrics = metrics;
         this.options = options;
         time = clock.Time;
@@ -124,6 +129,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
         seats[side - 1] = seat;
         seatNodes[side - 1] = node;
+        here[side - 1] = localSeats.Find(seat);
         names[side - 1] = name;
         sequences[side - 1] = 0;
         EndUnjoined();
@@ -194,6 +200,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         seats[index] = null;
         seatNodes[index] = null;
+        here[index] = null;
         if (phase == RoomPhase.Waiting)
         {
             logger.LogInformation("Room {Room} closed: its only player left", tag);
@@ -406,6 +413,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 }
 
                 seats[i] = null;
+                here[i] = null;
             }
         }
 
@@ -427,19 +435,31 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     private void Send(int index, byte[] text, bool final)
     {
+        if (here[index] is { } socket)
+        {
+            socket.Deliver(sequences[index]++, text, final);
+            return;
+        }
+
         try
         {
             seats[index]!.Send(sequences[index]++, new Immutable<byte[]>(text), final).Ignore();
         }
         catch (Exception e)
         {
-            // A seat whose node is gone; its room learns of it when the socket's leave arrives or never.
+            // A seat whose node is gone: the room hears of it from the socket's leave or the cluster's membership.
             logger.LogWarning("Room {Room}: a seat could not be reached ({Kind})", tag, e.GetType().Name);
         }
     }
 
     private void Close(int index, WebSocketCloseStatus status)
     {
+        if (here[index] is { } socket)
+        {
+            socket.DeliverClose(sequences[index]++, (int)status, "");
+            return;
+        }
+
         try
         {
             seats[index]!.Close(sequences[index]++, (int)status, "").Ignore();

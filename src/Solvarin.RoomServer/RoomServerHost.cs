@@ -96,6 +96,7 @@ public static class RoomServerHost
         builder.Services.TryAddSingleton<RoomCodes>();
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<RoomMetrics>();
+        builder.Services.AddSingleton<LocalSeats>();
         builder.Services.AddHostedService<SeatWatch>();
         builder.UseOrleans(silo => Cluster.Configure(silo, node));
         builder.Services.AddRateLimiter(limiter =>
