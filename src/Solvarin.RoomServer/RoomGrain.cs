@@ -8,9 +8,9 @@ namespace Solvarin.RoomServer;
 /// <summary>
 /// One room: its match, its two seats and its phase. Placed on the node that created it, so two players on that
 /// node never cross the network. A grain timer ticks it ten times a second and each tick takes the steps due (three,
-/// at 30 steps a second of real time) and sends the state; orders are answered as they arrive, between ticks. Ticking
-/// once per state instead of once per step cut the timers' and the scheduler's share of the server's CPU by two
-/// thirds; a player sees the match only through the states, which go out as often as before.
+/// at 30 steps a second of real time) and sends the state; orders are answered as they arrive, between ticks. A tick
+/// per state instead of a tick per step takes a third of the timer firings and grain turns; a player sees the match
+/// only through the states, which go out as often as before.
 /// </summary>
 [PreferLocalPlacement]
 internal sealed class RoomGrain : Grain, IRoomGrain
@@ -363,7 +363,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         var present = (seats[0] is null ? 0 : 1) + (seats[1] is null ? 0 : 1);
         // Half a tick early, so that a timer firing a little before its period still sends the next state.
-        nextState = now + Ticks((phase == RoomPhase.Countdown ? CountdownStateInterval : IdleStateInterval) - TickPeriod / 2);
+        var interval = phase == RoomPhase.Countdown ? CountdownStateInterval : IdleStateInterval;
+        nextState = now + Ticks(interval - TickPeriod / 2);
         if (present == 0)
         {
             return;
