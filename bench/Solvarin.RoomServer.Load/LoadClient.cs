@@ -27,6 +27,8 @@ internal sealed class LoadClient
     private readonly Lock gate = new();
     private List<int>[]? routes;
     private int islands;
+    private byte[] latest = new byte[4096];
+    private int latestLength;
     private int side;
     private int nextId;
     private volatile bool playing;
@@ -101,6 +103,11 @@ internal sealed class LoadClient
         }
     }
 
+    /// <summary>
+    /// Reads a text's head (type, phase, reason, side, ack). A playing state's islands and routes are read only when
+    /// an order is picked, from the latest one kept, so that a run of many clients spends its CPU on the server's
+    /// texts arriving rather than on reading ten states a second that no order looks at.
+    /// </summary>
     private void Handle(ReadOnlySpan<byte> text)
     {
         var now = Stopwatch.GetTimestamp();
@@ -114,7 +121,7 @@ internal sealed class LoadClient
         {
             while (reader.Read())
             {
-                if (reader.TokenType != JsonTokenType.PropertyName)
+                if (reader.TokenType != JsonTokenType.PropertyName || reader.CurrentDepth != 1)
                 {
                     continue;
                 }
@@ -122,20 +129,13 @@ internal sealed class LoadClient
                 if (reader.ValueTextEquals("type"u8)) { reader.Read(); type = reader.GetString() ?? ""; }
                 else if (reader.ValueTextEquals("phase"u8)) { reader.Read(); phase = reader.GetString() ?? ""; }
                 else if (reader.ValueTextEquals("reason"u8)) { reader.Read(); reason = reader.GetString() ?? ""; }
-                else if (reader.ValueTextEquals("side"u8) && reader.CurrentDepth == 1) { reader.Read(); side = reader.GetInt32(); }
+                else if (reader.ValueTextEquals("side"u8)) { reader.Read(); side = reader.GetInt32(); }
                 else if (reader.ValueTextEquals("id"u8)) { reader.Read(); id = reader.GetInt32(); }
                 else if (reader.ValueTextEquals("accepted"u8)) { reader.Read(); accepted = reader.GetBoolean(); }
-                else if (reader.ValueTextEquals("Islands"u8))
+                else if (reader.ValueTextEquals("players"u8) || reader.ValueTextEquals("match"u8))
                 {
-                    ReadIslands(ref reader);
-                }
-                else if (reader.ValueTextEquals("edges"u8) && routes is null)
-                {
-                    ReadRoutes(ref reader);
-                }
-                else if (reader.ValueTextEquals("Fleets"u8) || reader.ValueTextEquals("players"u8) || reader.ValueTextEquals("edges"u8))
-                {
-                    reader.Skip();
+                    // The rest of a state is its match, read when an order is picked.
+                    break;
                 }
             }
 
@@ -156,6 +156,13 @@ internal sealed class LoadClient
 
                     PlayingStates++;
                     LastPlayingState = now;
+                    if (text.Length > latest.Length)
+                    {
+                        latest = new byte[text.Length * 2];
+                    }
+
+                    text.CopyTo(latest);
+                    latestLength = text.Length;
                     playing = true;
                     break;
                 case "state" when phase == "finished":
@@ -168,6 +175,33 @@ internal sealed class LoadClient
                     playing = false;
                     totals.Count("error_" + reason);
                     break;
+            }
+        }
+    }
+
+    /// <summary>The islands (and, the first time, the routes) of the latest playing state.</summary>
+    private void ReadLatest()
+    {
+        var reader = new Utf8JsonReader(latest.AsSpan(0, latestLength));
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonTokenType.PropertyName)
+            {
+                continue;
+            }
+
+            if (reader.ValueTextEquals("Islands"u8))
+            {
+                ReadIslands(ref reader);
+            }
+            else if (reader.ValueTextEquals("edges"u8) && routes is null)
+            {
+                ReadRoutes(ref reader);
+            }
+            else if (reader.ValueTextEquals("Fleets"u8) || reader.ValueTextEquals("players"u8)
+                     || reader.ValueTextEquals("edges"u8))
+            {
+                reader.Skip();
             }
         }
     }
@@ -244,9 +278,10 @@ internal sealed class LoadClient
                 string? text = null;
                 lock (gate)
                 {
-                    if (playing && routes is not null && side != 0)
+                    if (playing && latestLength > 0 && side != 0)
                     {
-                        text = PickOrder();
+                        ReadLatest();
+                        text = routes is null ? null : PickOrder();
                     }
                 }
 
