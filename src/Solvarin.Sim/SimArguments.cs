@@ -16,10 +16,18 @@ public static class SimArguments
           sim practice --arena A --seed S [--games N] [--save PATH] [--threads T]
               one practice run with its full report and the time taken; an accepted candidate also plays
               seeds 1..N (default 100) of the arena, both sides, against the current companion and the rival
-          sim teach [--lessons N] [--on chapters|seas] [--replicates R] [--games G] [--save PATH] [--threads T]
-              a scripted teacher (the tactical rival on the player's side) gives N lessons (default 20) in chapter
-              battles or on seas, R times (default 10); each taught companion then plays alone: six chapters,
-              seeds 1..G (default 100), both sides, and seas 1..20, set against the untaught companion
+          sim teach [--lessons N] [--on chapters|seas] [--replicates R] [--games G] [--teacher NAME]
+                    [--holds on|off] [--rule RULE] [--save PATH] [--threads T]
+              a scripted teacher (default tactical: the tactical rival on the player's side) gives N lessons
+              (default 20) in chapter battles or on seas, R times (default 10); each taught companion then plays
+              alone: six chapters, seeds 1..G (default 100), both sides, and seas 1..20, set against the untaught
+              companion. Teachers: greedy, tactical, search, self; --holds on also teaches its waits
+          sim campaign [--teacher NAME] [--replicates R] [--attempts A] [--lessons N] [--practices P]
+                    [--holds on|off] [--rule RULE] [--games G] [--save PATH] [--threads T]
+              a scripted player goes through the six chapters as the game offers them: a teaching battle on the
+              chapter's board (at most N lessons, default 20), then the companion alone on it, up to A attempts
+              (default 5) a chapter, P practices (default 0) after each teaching battle; after each chapter the
+              companion plays six chapters, seeds 1..G (default 100), both sides. Holds default to on
           sim teach --hold SITUATION [--games G] [--save PATH] [--threads T]
               one hold lesson in SITUATION (full-home, home-5, island-4, threatened-home, threatened-island,
               sea-1 or all) and how the companion plays afterwards
@@ -32,7 +40,8 @@ public static class SimArguments
         ["tournament"] = ["--games", "--arena", "--save", "--threads"],
         ["expedition"] = ["--from", "--to", "--save", "--threads"],
         ["practice"] = ["--arena", "--seed", "--games", "--save", "--threads"],
-        ["teach"] = ["--lessons", "--on", "--replicates", "--games", "--hold", "--save", "--threads"],
+        ["teach"] = ["--lessons", "--on", "--replicates", "--games", "--hold", "--teacher", "--holds", "--rule", "--save", "--threads"],
+        ["campaign"] = ["--teacher", "--replicates", "--attempts", "--lessons", "--practices", "--holds", "--rule", "--games", "--save", "--threads"],
         ["sea"] = [],
     };
 
@@ -42,6 +51,7 @@ public static class SimArguments
         ["expedition"] = ["--from", "--to"],
         ["practice"] = ["--arena", "--seed"],
         ["teach"] = [],
+        ["campaign"] = [],
         ["sea"] = [],
     };
 
@@ -114,7 +124,22 @@ public static class SimArguments
             Replicates = Optional(values, "--replicates", 1, 10_000) ?? 10,
             TeachOn = values.GetValueOrDefault("--on", "chapters"),
             HoldSituation = values.GetValueOrDefault("--hold"),
+            Teacher = values.GetValueOrDefault("--teacher", "tactical"),
+            TeachHolds = Switch(values, "--holds", command == "campaign"),
+            Rule = values.GetValueOrDefault("--rule", "shipped"),
+            Attempts = Optional(values, "--attempts", 1, 1000) ?? 5,
+            Practices = Optional(values, "--practices", 0, 1000) ?? 0,
         };
+
+        if (!TeachingPlayer.Names.Contains(options.Teacher))
+        {
+            throw new UsageException($"--teacher must be one of {string.Join(", ", TeachingPlayer.Names)}, not '{options.Teacher}'");
+        }
+
+        if (!LessonRules.All.ContainsKey(options.Rule))
+        {
+            throw new UsageException($"--rule must be one of {LessonRules.Names}, not '{options.Rule}'");
+        }
 
         if (options.TeachOn is not ("chapters" or "seas"))
         {
@@ -128,7 +153,7 @@ public static class SimArguments
                 throw new UsageException($"--hold must be all or one of {string.Join(", ", HoldSituation.All.Select(s => s.Name))}, not '{situation}'");
             }
 
-            foreach (var name in (string[])["--lessons", "--on", "--replicates"])
+            foreach (var name in (string[])["--lessons", "--on", "--replicates", "--teacher", "--holds"])
             {
                 if (values.ContainsKey(name))
                 {
@@ -148,6 +173,21 @@ public static class SimArguments
         }
 
         return options;
+    }
+
+    private static bool Switch(Dictionary<string, string> values, string name, bool fallback)
+    {
+        if (!values.TryGetValue(name, out var text))
+        {
+            return fallback;
+        }
+
+        return text switch
+        {
+            "on" => true,
+            "off" => false,
+            _ => throw new UsageException($"{name} must be on or off, not '{text}'"),
+        };
     }
 
     private static int? Optional(Dictionary<string, string> values, string name, int low, int high) =>

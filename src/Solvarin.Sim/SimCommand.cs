@@ -58,6 +58,9 @@ public static class SimCommand
             case "teach" when options.HoldSituation is not null:
                 HoldLessonRun.Run(options, saved ?? Learner.NewCompanion(), output, error);
                 break;
+            case "campaign":
+                CampaignRun.Run(options, saved ?? Learner.NewCompanion(), output, error);
+                break;
             case "teach":
                 TeachRun.Run(options, saved ?? Learner.NewCompanion(), output, error);
                 break;

@@ -33,6 +33,21 @@ public sealed record SimOptions
     /// <summary>The situation of a single hold lesson, or "all"; null teaches by playing.</summary>
     public string? HoldSituation { get; init; }
 
+    /// <summary>The scripted player who teaches in <c>teach</c> and <c>campaign</c>.</summary>
+    public string Teacher { get; init; } = "tactical";
+
+    /// <summary>Whether the scripted player also teaches its waits (a hold where it could send and does not).</summary>
+    public bool TeachHolds { get; init; }
+
+    /// <summary>The lesson rule taught by, by its name in <see cref="LessonRules"/>.</summary>
+    public string Rule { get; init; } = "shipped";
+
+    /// <summary>Attempts at one chapter in <c>campaign</c> before the player gives up.</summary>
+    public int Attempts { get; init; } = 5;
+
+    /// <summary>Practices the player lets the companion run after each teaching battle in <c>campaign</c>.</summary>
+    public int Practices { get; init; }
+
     /// <summary>Worker threads; -1 uses every core. Results never depend on it.</summary>
     public int Threads { get; init; } = -1;
 }

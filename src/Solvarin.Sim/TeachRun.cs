@@ -14,8 +14,10 @@ public static class TeachRun
     public static void Run(SimOptions options, Companion start, TextWriter output, TextWriter progress)
     {
         var onSeas = options.TeachOn == "seas";
+        var player = TeachingPlayer.Create(options.Teacher, start);
+        var rule = LessonRules.All[options.Rule];
         var taught = ParallelGames.Run(options.Replicates, options.Threads,
-            r => Teacher.Teach(start, options.Lessons, onSeas, r), progress);
+            r => Teacher.Teach(start, options.Lessons, onSeas, r, player, options.TeachHolds, rule), progress);
 
         var companions = new List<Companion> { start };
         companions.AddRange(taught.Select(t => t.Brain));
@@ -23,13 +25,14 @@ public static class TeachRun
         var untaught = results[0];
 
         var where = onSeas ? "on seas" : "in chapter battles";
-        output.WriteLine($"teach: {options.Lessons} lessons {where} by the tactical rival (shares 30/55/80), {options.Replicates} replicates");
+        var holds = options.TeachHolds ? ", waits taught as holds" : "";
+        output.WriteLine($"teach: {options.Lessons} lessons {where} by {player.Description}{holds}, rule {options.Rule}, {options.Replicates} replicates");
         output.WriteLine($"then alone: six chapters, seeds 1..{options.Games}, both sides ({untaught.Chapters.Games} games), and seas 1..{SoloEvaluation.Seas}");
         output.WriteLine(Header("companion"));
         output.WriteLine(Row("untaught", start.Lessons, untaught));
         for (var r = 0; r < taught.Length; r++)
         {
-            output.WriteLine(Row($"replicate {r + 1}", taught[r].Lessons, results[r + 1]));
+            output.WriteLine(Row($"replicate {r + 1}", taught[r].Lessons.Lessons, results[r + 1]));
         }
 
         var replicates = results.Skip(1).ToArray();
@@ -38,9 +41,24 @@ public static class TeachRun
         output.WriteLine("  sea wins      " + Spread(replicates.Select(x => x.SeaWinRate * 100)) + " %");
         output.WriteLine("  launches/game " + Spread(replicates.Select(x => x.LaunchesPerGame)));
         output.WriteLine("  holds         " + Spread(replicates.Select(x => x.HoldShare * 100)) + " %");
+        var lessons = new LessonTally();
+        foreach (var (_, tally) in taught)
+        {
+            lessons.Add(tally);
+        }
+
+        output.WriteLine(LessonLine(lessons));
         output.WriteLine("against the untaught companion (better / same / worse):");
         output.WriteLine("  chapter wins  " + Compare(replicates.Select(x => x.Chapters.Wins), untaught.Chapters.Wins));
         output.WriteLine("  sea wins      " + Compare(replicates.Select(x => x.SeaGames.Wins), untaught.SeaGames.Wins));
+    }
+
+    /// <summary>One line on what the lessons did: sends and holds, followed right after, unchanged, weight change.</summary>
+    public static string LessonLine(LessonTally lessons)
+    {
+        var count = Math.Max(1, lessons.Lessons);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"lessons: {lessons.Sends} sends, {lessons.Holds} holds; the island chose the taught move right after in {100.0 * lessons.Followed / count:F1} %; {100.0 * lessons.Unchanged / count:F1} % changed no weight; weights moved {lessons.WeightChange / count:F2} a lesson");
     }
 
     public static string Header(string title) =>

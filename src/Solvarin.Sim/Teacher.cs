@@ -3,8 +3,8 @@ using Solvarin.Core;
 namespace Solvarin.Sim;
 
 /// <summary>
-/// A scripted player who teaches by playing: the tactical rival plays the player's side, its shares snapped to the
-/// game's share buttons, and every order is taught the way the battle input teaches one.
+/// Teaching as the battle input teaches: a copy of the companion is taught on the scene of the order, the order is
+/// sent, and the copy is kept only when the send went out (a hold is kept at once, since it sends nothing).
 /// </summary>
 public static class Teacher
 {
@@ -18,18 +18,17 @@ public static class Teacher
 
     private const int MaxGames = 200;
 
-    /// <summary>The share buttons of the battle input.</summary>
-    private static ReadOnlySpan<float> Shares => [0.3f, 0.55f, 0.8f];
-
     /// <summary>
     /// Teaches a copy of <paramref name="start"/> <paramref name="lessons"/> lessons in teaching games of its own
-    /// replicate and returns it with the number of lessons it got (fewer only when the games ran out).
+    /// replicate, the scripted player playing the player's side whole and every order of it being a lesson, and
+    /// returns it with what the lessons did (fewer lessons only when the games ran out).
     /// </summary>
-    public static (Companion Brain, int Lessons) Teach(Companion start, int lessons, bool onSeas, int replicate)
+    public static (Companion Brain, LessonTally Lessons) Teach(
+        Companion start, int lessons, bool onSeas, int replicate, TeachingPlayer player, bool holds, LessonRule rule)
     {
         var brain = start.Clone();
-        var given = 0;
-        for (var game = 0; game < MaxGames && given < lessons; game++)
+        var tally = new LessonTally();
+        for (var game = 0; game < MaxGames && tally.Lessons < lessons; game++)
         {
             Match match;
             Companion rival;
@@ -48,32 +47,60 @@ public static class Teacher
                 rival = Learner.Rival(arena);
             }
 
-            given += PlayTeachingGame(match, ref brain, rival, level, lessons - given);
+            PlayTeachingGame(match, ref brain, rival, level, lessons, player, holds, rule, tally);
         }
 
-        return (brain, given);
+        return (brain, tally);
     }
 
-    /// <summary>The nearest share button; the lower one on a tie.</summary>
-    public static float Snap(float ratio)
+    /// <summary>
+    /// Teaches one order on the current scene and, for a send, sends it. Returns whether the lesson was given;
+    /// <paramref name="brain"/> becomes the taught record only then.
+    /// </summary>
+    public static bool Give(Match match, ref Companion brain, Move order, LessonRule rule, LessonTally tally)
     {
-        var best = Shares[0];
-        foreach (var share in Shares)
+        var taught = brain.Clone();
+        if (Learner.Teach(match, Side.Player, taught, order, rule) is null)
         {
-            if (MathF.Abs(share - ratio) < MathF.Abs(best - ratio))
-            {
-                best = share;
-            }
+            return false;
         }
 
-        return best;
+        // The scene of the lesson, before the order changes it.
+        var scene = order.Hold ? match : match.Clone();
+        if (!order.Hold && !match.Send(order, Side.Player))
+        {
+            return false;
+        }
+
+        var change = 0.0;
+        for (var i = 0; i < Learner.FeatureCount; i++)
+        {
+            change += Math.Abs(taught.Weights[i] - brain.Weights[i]);
+        }
+
+        var unchanged = taught.Weights.AsSpan().SequenceEqual(brain.Weights) && taught.RatioWeights.AsSpan().SequenceEqual(brain.RatioWeights);
+        brain = taught;
+        if (order.Hold)
+        {
+            tally.Holds++;
+        }
+        else
+        {
+            tally.Sends++;
+        }
+
+        tally.WeightChange += change;
+        tally.Unchanged += unchanged ? 1 : 0;
+        var now = DecisionComparison.DecideSource(scene, Side.Player, brain, order.From);
+        tally.Followed += Learner.Equivalent(now, order) ? 1 : 0;
+        return true;
     }
 
-    private static int PlayTeachingGame(Match match, ref Companion brain, Companion rival, int level, int wanted)
+    private static void PlayTeachingGame(Match match, ref Companion brain, Companion rival, int level, int lessons,
+        TeachingPlayer player, bool holds, LessonRule rule, LessonTally tally)
     {
-        var given = 0;
         var limit = (int)MathF.Round(MathF.Min(3600f, match.TimeLimitSeconds) / Match.StepSeconds) + 1;
-        for (var step = 1; step <= limit && !match.Finished && given < wanted; step++)
+        for (var step = 1; step <= limit && !match.Finished && tally.Lessons < lessons; step++)
         {
             match.Step();
             if (match.Finished || step % Battle.DecisionSteps != 0)
@@ -81,28 +108,19 @@ public static class Teacher
                 continue;
             }
 
-            var orders = TacticalRival.Decide(match, Side.Player, level);
+            var orders = player.Orders(match, rival, level, holds);
             var enemyMoves = Learner.Decide(match, Side.Enemy, rival);
             foreach (var order in orders)
             {
-                if (order.Hold || given >= wanted)
+                if (tally.Lessons >= lessons)
                 {
-                    continue;
+                    break;
                 }
 
-                var move = new Move { From = order.From, To = order.To, Ratio = Snap(order.Ratio) };
-                // As the battle input does: teach a copy on the scene of the order, keep it only if the order went out.
-                var taught = brain.Clone();
-                if (Learner.Teach(match, Side.Player, taught, move) is not null && match.Send(move, Side.Player))
-                {
-                    brain = taught;
-                    given++;
-                }
+                Give(match, ref brain, order, rule, tally);
             }
 
             Battle.Issue(match, Side.Enemy, enemyMoves);
         }
-
-        return given;
     }
 }

@@ -2,23 +2,26 @@ namespace Solvarin.Core;
 
 public static partial class Learner
 {
-    private const int TeachPasses = 8;
-    private const float TeachRate = 0.48f;
     private const float TeachWeightBound = 7f;
-    private const float TeachQuantityRate = 0.8f;
     private const float TeachQuantityBound = 6f;
     private const int TeachMemoryLimit = GameRules.MemoryLimit;
     private const int TeachEvidenceVersion = 1;
     private const float EquivalentRatioTolerance = 0.001f;
 
     /// <summary>
-    /// Teaches <paramref name="brain"/> the player's move: eight softmax steps toward it over the moves
+    /// Teaches <paramref name="brain"/> the player's move: up to eight softmax steps toward it over the moves
     /// its island could have made, a delta step toward its share of troops, and a new memory with the
-    /// evidence. A hold moves only the weights of the island's own situation (see <see cref="HoldLessonMoves"/>).
-    /// Returns null, teaching nothing, when the move could not be carried out.
+    /// evidence. The steps end as soon as the island would choose the taught move, so a lesson the companion
+    /// already follows changes nothing. A hold moves only the weights of the island's own situation (see
+    /// <see cref="HoldLessonMoves"/>). Returns null, teaching nothing, when the move could not be carried out.
     /// </summary>
-    public static TeachingMemory? Teach(Match match, Side side, Companion brain, Move? chosen)
+    public static TeachingMemory? Teach(Match match, Side side, Companion brain, Move? chosen) =>
+        Teach(match, side, brain, chosen, LessonRule.Shipped);
+
+    /// <summary>As <see cref="Teach(Match, Side, Companion, Move?)"/>, by <paramref name="rule"/>.</summary>
+    public static TeachingMemory? Teach(Match match, Side side, Companion brain, Move? chosen, LessonRule rule)
     {
+        ArgumentNullException.ThrowIfNull(rule);
         Ensure(brain);
         ArgumentNullException.ThrowIfNull(match);
         if (side == Side.Neutral || chosen == null || match.Finished)
@@ -62,7 +65,8 @@ public static partial class Learner
         var scores = new float[alternatives.Count];
         var expected = new float[FeatureCount];
         var target = Match.Clamp(chosen.Ratio, 0.05f, 0.95f);
-        for (var pass = 0; pass < TeachPasses; pass++)
+        var stops = rule.Stop != LessonStop.Never && (!chosen.Hold || rule.StopHolds);
+        for (var pass = 0; pass < rule.Passes; pass++)
         {
             var m = float.NegativeInfinity;
             for (var k = 0; k < alternatives.Count; k++)
@@ -71,31 +75,60 @@ public static partial class Learner
                 if (scores[k] > m)
                     m = scores[k];
             }
-            Array.Clear(expected);
-            var z = 0f;
-            for (var k = 0; k < alternatives.Count; k++)
+
+            var moveDecision = true;
+            var moveQuantity = !chosen.Hold;
+            if (stops)
             {
-                var w = (float)Math.Exp(scores[k] - m);
-                var features = alternativeFeatures[k];
-                for (var i = 0; i < FeatureCount; i++)
-                    expected[i] += w * features[i];
-                z += w;
-            }
-            var norm = Math.Max(z, SoftmaxFloor);
-            for (var i = 0; i < FeatureCount; i++)
-            {
-                // Every weight is still brought within its bound, as a send lesson would.
-                var step = chosen.Hold && !HoldLessonMoves(i) ? 0f : (x[i] - expected[i] / norm) * TeachRate;
-                weights[i] = Match.Clamp(weights[i] + step, -TeachWeightBound, TeachWeightBound);
+                var choice = alternatives[FirstBest(scores, alternatives, null)];
+                if (rule.Stop == LessonStop.AtChoice)
+                {
+                    if (Equivalent(choice, chosen))
+                        break;
+                }
+                else
+                {
+                    moveDecision = !SameTarget(choice, chosen);
+                    moveQuantity &= !Equivalent(alternatives[FirstBest(scores, alternatives, chosen)], chosen);
+                    if (!moveDecision && !moveQuantity)
+                        break;
+                }
             }
 
-            if (!chosen.Hold)
+            if (moveDecision && rule.Step == LessonStep.SmallestFlip)
+            {
+                FlipStep(weights, x, alternativeFeatures, scores, alternatives, chosen, rule.Margin);
+            }
+            else if (moveDecision)
+            {
+                Array.Clear(expected);
+                var z = 0f;
+                for (var k = 0; k < alternatives.Count; k++)
+                {
+                    var w = (float)Math.Exp(scores[k] - m);
+                    var features = alternativeFeatures[k];
+                    for (var i = 0; i < FeatureCount; i++)
+                        expected[i] += w * features[i];
+                    z += w;
+                }
+                var norm = Math.Max(z, SoftmaxFloor);
+                for (var i = 0; i < FeatureCount; i++)
+                {
+                    var step = chosen.Hold && !HoldLessonMoves(i) ? 0f : (x[i] - expected[i] / norm) * rule.Rate;
+                    weights[i] += step;
+                }
+            }
+
+            if (moveQuantity)
             {
                 var q = PredictQuantity(brain, qf);
                 for (var j = 0; j < RatioFeatureCount; j++)
-                    ratioWeights[j] = Match.Clamp(ratioWeights[j] + (target - q) * TeachQuantityRate * qf[j], -TeachQuantityBound, TeachQuantityBound);
+                    ratioWeights[j] = Match.Clamp(ratioWeights[j] + (target - q) * rule.QuantityRate * qf[j], -TeachQuantityBound, TeachQuantityBound);
             }
+            // Every weight is kept within its bound, also the ones this lesson does not move.
+            ClampWeights(weights);
         }
+        ClampWeights(weights);
 
         var afterMove = DecisionComparison.DecideSource(match, side, brain, chosen.From);
         var memory = new TeachingMemory
@@ -147,6 +180,66 @@ public static partial class Learner
         HoldNotLearned(memory) ? HoldNotLearnedSentence + "\n今：" + memory!.AfterAction : null;
 
     internal const string HoldNotLearnedSentence = "この場面の「待つ」はほかと見分けがつかず、判断は変わらなかった。";
+
+    /// <summary>
+    /// The smallest step of the decision weights, along the difference between the taught move and the island's
+    /// current choice, that puts the taught move <paramref name="margin"/> above that choice.
+    /// </summary>
+    private static void FlipStep(float[] weights, float[] x, float[][] alternativeFeatures, float[] scores,
+        List<Move> alternatives, Move chosen, float margin)
+    {
+        var best = FirstBest(scores, alternatives, null);
+        if (SameTarget(alternatives[best], chosen))
+            return;
+        var taught = 0;
+        for (var k = 0; k < alternatives.Count; k++)
+        {
+            if (Equivalent(alternatives[k], chosen))
+            {
+                taught = k;
+                break;
+            }
+        }
+        Span<float> d = stackalloc float[FeatureCount];
+        var length = 0f;
+        for (var i = 0; i < FeatureCount; i++)
+        {
+            d[i] = chosen.Hold && !HoldLessonMoves(i) ? 0f : x[i] - alternativeFeatures[best][i];
+            length += d[i] * d[i];
+        }
+        if (length < 1e-6f)
+            return;
+        var size = (scores[best] - scores[taught] + margin) / length;
+        for (var i = 0; i < FeatureCount; i++)
+            weights[i] += size * d[i];
+    }
+
+    private static void ClampWeights(float[] weights)
+    {
+        for (var i = 0; i < FeatureCount; i++)
+            weights[i] = Match.Clamp(weights[i], -TeachWeightBound, TeachWeightBound);
+    }
+
+    /// <summary>
+    /// The index of the first alternative with the highest score, as the island's decision picks it; with
+    /// <paramref name="route"/> only among the sends along that move's route.
+    /// </summary>
+    private static int FirstBest(float[] scores, List<Move> alternatives, Move? route)
+    {
+        var best = -1;
+        for (var k = 0; k < alternatives.Count; k++)
+        {
+            if (route != null && (alternatives[k].Hold || alternatives[k].To != route.To))
+                continue;
+            if (best < 0 || scores[k] > scores[best])
+                best = k;
+        }
+        return Math.Max(best, 0);
+    }
+
+    /// <summary>The same decision but for its share: the same hold, or a send along the same route.</summary>
+    private static bool SameTarget(Move a, Move b) =>
+        a.From == b.From && a.Hold == b.Hold && (a.Hold || a.To == b.To);
 
     /// <summary>
     /// Every candidate move of the chosen move's island, in candidate order, with the chosen move
