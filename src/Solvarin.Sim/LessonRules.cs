@@ -8,14 +8,15 @@ public static class LessonRules
     public static readonly IReadOnlyDictionary<string, LessonRule> All = new Dictionary<string, LessonRule>
     {
         ["shipped"] = LessonRule.Shipped,
-        // Every pass runs, whatever the island already chooses: the rule before the stop.
-        ["every-pass"] = LessonRule.Shipped with { Stop = LessonStop.Never, StopHolds = false },
-        ["stop"] = LessonRule.Shipped with { Stop = LessonStop.AtChoice, StopHolds = true },
-        ["stop-sends"] = LessonRule.Shipped with { Stop = LessonStop.AtChoice, StopHolds = false },
-        ["stop-parts"] = LessonRule.Shipped with { Stop = LessonStop.EachPartAtChoice, StopHolds = true },
-        ["flip"] = LessonRule.Shipped with { Stop = LessonStop.EachPartAtChoice, Step = LessonStep.SmallestFlip },
-        ["flip-together"] = LessonRule.Shipped with { Stop = LessonStop.AtChoice, Step = LessonStep.SmallestFlip },
-        ["flip-wide"] = LessonRule.Shipped with { Stop = LessonStop.EachPartAtChoice, Step = LessonStep.SmallestFlip, Margin = 1f },
+        // The rule before the stop: every pass runs, and a send also moves the weights only holds have.
+        ["every-pass"] = LessonRule.Shipped with { Stop = LessonStop.Never, StopHolds = false, SendsMoveHoldWeights = true },
+        ["stop"] = LessonRule.Shipped with { SendsMoveHoldWeights = true },
+        ["stop-sends"] = LessonRule.Shipped with { StopHolds = false, SendsMoveHoldWeights = true },
+        ["stop-parts"] = LessonRule.Shipped with { Stop = LessonStop.EachPartAtChoice, SendsMoveHoldWeights = true },
+        ["stop-half"] = LessonRule.Shipped with { Rate = 0.24f, SendsMoveHoldWeights = true },
+        ["shipped-half"] = LessonRule.Shipped with { Rate = 0.24f },
+        ["flip"] = LessonRule.Shipped with { Stop = LessonStop.EachPartAtChoice, Step = LessonStep.SmallestFlip, SendsMoveHoldWeights = true },
+        ["flip-together"] = LessonRule.Shipped with { Step = LessonStep.SmallestFlip, SendsMoveHoldWeights = true },
     };
 
     public static string Names => string.Join(", ", All.Keys);

@@ -43,16 +43,58 @@ public class TeachTests
         Assert.Contains("mean over the 6 lessons", single.Output);
     }
 
-    [Fact]
-    public void TheTeacherGivesTheLessonsAskedForAndKeepsThem()
+    [Theory]
+    [InlineData("tactical")]
+    [InlineData("greedy")]
+    [InlineData("self")]
+    public void TheTeacherGivesTheLessonsAskedForAndKeepsThem(string name)
     {
-        var (brain, lessons) = Teacher.Teach(Learner.NewCompanion(), 7, onSeas: false, replicate: 0);
+        var start = Learner.NewCompanion();
+        var player = TeachingPlayer.Create(name, start);
+        var (brain, lessons) = Teacher.Teach(start, 7, onSeas: false, replicate: 0, player, holds: false, LessonRule.Shipped);
 
-        Assert.Equal(7, lessons);
+        Assert.Equal(7, lessons.Lessons);
         Assert.Equal(7, brain.Lessons);
         Assert.Equal(7, brain.Memories.Count);
         Assert.All(brain.Memories, memory => Assert.Contains(memory.Ratio, new[] { 0.3f, 0.55f, 0.8f }));
-        Assert.Equal(Teacher.Teach(Learner.NewCompanion(), 7, false, 0).Brain.Weights, brain.Weights);
+        Assert.Equal(Teacher.Teach(start, 7, false, 0, player, false, LessonRule.Shipped).Brain.Weights, brain.Weights);
+    }
+
+    [Fact]
+    public void TheCompanionsOwnMovesTeachItNothing()
+    {
+        var start = Learner.NewCompanion();
+        var (brain, lessons) = Teacher.Teach(start, 12, onSeas: false, replicate: 0, TeachingPlayer.Create("self", start), holds: false, LessonRule.Shipped);
+
+        Assert.Equal(12, lessons.Unchanged);
+        Assert.Equal(start.Weights, brain.Weights);
+        Assert.Equal(start.RatioWeights, brain.RatioWeights);
+    }
+
+    [Fact]
+    public void WaitsAreTaughtAsHoldsOnlyWhereTheIslandCouldSend()
+    {
+        var match = new Match(0, 1);
+        var waits = TeachingPlayer.Waiting(match, []);
+        Assert.Equal([0], waits.Select(move => move.From));
+        Assert.All(waits, move => Assert.True(move.Hold));
+        Assert.Empty(TeachingPlayer.Waiting(match, [new Move { From = 0, To = 2, Ratio = 0.55f }]));
+
+        match.Islands[0].Troops = 3f;
+        Assert.Empty(TeachingPlayer.Waiting(match, []));
+    }
+
+    [Fact]
+    public void CampaignGivesTheSameJourneyOnOneThreadAndOnMany()
+    {
+        var single = SimRun.Of("campaign", "--teacher", "greedy", "--replicates", "2", "--attempts", "1", "--lessons", "3", "--games", "1", "--threads", "1");
+        var many = SimRun.Of("campaign", "--teacher", "greedy", "--replicates", "2", "--attempts", "1", "--lessons", "3", "--games", "1", "--threads", "4");
+
+        Assert.Equal(0, single.ExitCode);
+        Assert.Equal(single.Output, many.Output);
+        Assert.Contains("untaught companion: clears 2 chapters alone", single.Output);
+        Assert.Equal(2, single.Output.Split('\n').Count(line => line.StartsWith("replicate ") && !line.StartsWith("replicate    ")));
+        Assert.Contains("cleared more than the untaught companion's 2:", single.Output);
     }
 
     [Theory]
@@ -61,7 +103,7 @@ public class TeachTests
     [InlineData(0.45f, 0.55f)]
     [InlineData(0.7f, 0.8f)]
     [InlineData(1f, 0.8f)]
-    public void SharesSnapToTheNearestButton(float ratio, float share) => Assert.Equal(share, Teacher.Snap(ratio));
+    public void SharesSnapToTheNearestButton(float ratio, float share) => Assert.Equal(share, TeachingPlayer.Snap(ratio));
 
     [Fact]
     public void AcceptedPracticeIsCheckedOnHeldOutSeeds()

@@ -97,7 +97,7 @@ public static partial class Learner
 
             if (moveDecision && rule.Step == LessonStep.SmallestFlip)
             {
-                FlipStep(weights, x, alternativeFeatures, scores, alternatives, chosen, rule.Margin);
+                FlipStep(weights, x, alternativeFeatures, scores, alternatives, chosen, rule);
             }
             else if (moveDecision)
             {
@@ -114,7 +114,7 @@ public static partial class Learner
                 var norm = Math.Max(z, SoftmaxFloor);
                 for (var i = 0; i < FeatureCount; i++)
                 {
-                    var step = chosen.Hold && !HoldLessonMoves(i) ? 0f : (x[i] - expected[i] / norm) * rule.Rate;
+                    var step = Moves(rule, chosen, i) ? (x[i] - expected[i] / norm) * rule.Rate : 0f;
                     weights[i] += step;
                 }
             }
@@ -186,7 +186,7 @@ public static partial class Learner
     /// current choice, that puts the taught move <paramref name="margin"/> above that choice.
     /// </summary>
     private static void FlipStep(float[] weights, float[] x, float[][] alternativeFeatures, float[] scores,
-        List<Move> alternatives, Move chosen, float margin)
+        List<Move> alternatives, Move chosen, LessonRule rule)
     {
         var best = FirstBest(scores, alternatives, null);
         if (SameTarget(alternatives[best], chosen))
@@ -204,15 +204,23 @@ public static partial class Learner
         var length = 0f;
         for (var i = 0; i < FeatureCount; i++)
         {
-            d[i] = chosen.Hold && !HoldLessonMoves(i) ? 0f : x[i] - alternativeFeatures[best][i];
+            d[i] = Moves(rule, chosen, i) ? x[i] - alternativeFeatures[best][i] : 0f;
             length += d[i] * d[i];
         }
         if (length < 1e-6f)
             return;
-        var size = (scores[best] - scores[taught] + margin) / length;
+        var size = (scores[best] - scores[taught] + rule.Margin) / length;
         for (var i = 0; i < FeatureCount; i++)
             weights[i] += size * d[i];
     }
+
+    /// <summary>Whether a lesson of <paramref name="chosen"/> moves decision weight <paramref name="slot"/>.</summary>
+    private static bool Moves(LessonRule rule, Move chosen, int slot) =>
+        chosen.Hold ? HoldLessonMoves(slot) : rule.SendsMoveHoldWeights || !HoldOnly(slot);
+
+    /// <summary>The weights only a hold has features for.</summary>
+    private static bool HoldOnly(int slot) =>
+        slot is DecisionFeature.Hold or DecisionFeature.SmallGarrison or DecisionFeature.HoldThreat;
 
     private static void ClampWeights(float[] weights)
     {

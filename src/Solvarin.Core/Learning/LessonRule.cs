@@ -21,6 +21,12 @@ public sealed record LessonRule
     /// <summary>For <see cref="LessonStep.SmallestFlip"/>: how far above the island's choice the taught move is put.</summary>
     public float Margin { get; init; } = 0.25f;
 
+    /// <summary>
+    /// Whether a send lesson also moves the weights only holds have features for (the hold slot, the small garrison
+    /// and the threat on a holding island), which every hold anywhere shares.
+    /// </summary>
+    public bool SendsMoveHoldWeights { get; init; }
+
     /// <summary>Update passes at most.</summary>
     public int Passes { get; init; } = 8;
 

@@ -10,6 +10,92 @@ public class TeachingTests
 
     private static Move Hold(int from) => new() { From = from, To = from, Hold = true, Ratio = 0.55f };
 
+    // The update passes alone: all eight run, and a send moves every weight.
+    private static readonly LessonRule EveryPass =
+        LessonRule.Shipped with { Stop = LessonStop.Never, StopHolds = false, SendsMoveHoldWeights = true };
+
+    [Fact]
+    public void ReteachingTheIslandsOwnChoiceChangesNoWeightButIsRemembered()
+    {
+        var match = Scene();
+        var brain = Learner.NewCompanion();
+        var choice = DecisionComparison.DecideSource(match, Side.Player, brain, 0)!;
+        Assert.False(choice.Hold);
+        var weights = (float[])brain.Weights.Clone();
+        var ratios = (float[])brain.RatioWeights.Clone();
+
+        var memory = Learner.Teach(match, Side.Player, brain, Send(choice.From, choice.To, choice.Ratio))!;
+
+        Assert.Equal(weights, brain.Weights);
+        Assert.Equal(ratios, brain.RatioWeights);
+        Assert.Equal(memory.Before, memory.After);
+        Assert.False(memory.DecisionChanged);
+        Assert.Equal(1, brain.Lessons);
+        Assert.Same(memory, Assert.Single(brain.Memories));
+    }
+
+    [Fact]
+    public void HoldOnAnIslandThatAlreadyHoldsChangesNoWeight()
+    {
+        var match = Scene();
+        match.Islands[0].Troops = 5f;
+        var brain = Learner.NewCompanion();
+        Learner.Teach(match, Side.Player, brain, Hold(0));
+        Assert.True(DecisionComparison.DecideSource(match, Side.Player, brain, 0)!.Hold);
+        var weights = (float[])brain.Weights.Clone();
+
+        var memory = Learner.Teach(match, Side.Player, brain, Hold(0))!;
+
+        Assert.Equal(weights, brain.Weights);
+        Assert.Equal(memory.Before, memory.After);
+        Assert.Equal(2, brain.Lessons);
+    }
+
+    public static TheoryData<string, Move> Flips => new()
+    {
+        { "another island, a small share", Send(0, 2, 0.3f) },
+        { "another share of the chosen route", Send(0, 5, 0.8f) },
+        { "another island, a large share", Send(0, 2, 0.8f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flips))]
+    public void LessonThatFlipsTheChoiceStopsAtThePassThatFlipsIt(string why, Move taught)
+    {
+        var match = Scene();
+        Assert.False(Learner.Equivalent(DecisionComparison.DecideSource(match, Side.Player, Learner.NewCompanion(), 0), taught), why);
+        var brain = Learner.NewCompanion();
+
+        var memory = Learner.Teach(match, Side.Player, brain, taught)!;
+
+        // The island now makes the taught move, and one pass fewer would not have got it there.
+        Assert.True(Learner.Equivalent(DecisionComparison.DecideSource(match, Side.Player, brain, 0), taught), why);
+        Assert.True(memory.DecisionChanged, why);
+        var passes = Enumerable.Range(1, 8).First(n =>
+        {
+            var shorter = Learner.NewCompanion();
+            Learner.Teach(match, Side.Player, shorter, taught, LessonRule.Shipped with { Passes = n, Stop = LessonStop.Never });
+            return shorter.Weights.AsSpan().SequenceEqual(brain.Weights) && shorter.RatioWeights.AsSpan().SequenceEqual(brain.RatioWeights);
+        });
+        var before = Learner.NewCompanion();
+        Learner.Teach(match, Side.Player, before, taught, LessonRule.Shipped with { Passes = passes - 1, Stop = LessonStop.Never });
+        Assert.False(Learner.Equivalent(DecisionComparison.DecideSource(match, Side.Player, before, 0), taught), why);
+    }
+
+    [Fact]
+    public void SendLessonLeavesTheWeightsOnlyHoldsHave()
+    {
+        var match = Scene();
+        var brain = Learner.NewCompanion();
+        var fresh = Learner.NewCompanion().Weights;
+
+        Learner.Teach(match, Side.Player, brain, Send(0, 4, 0.3f));
+
+        foreach (var slot in (int[])[DecisionFeature.Hold, DecisionFeature.SmallGarrison, DecisionFeature.HoldThreat])
+            Assert.Equal(fresh[slot], brain.Weights[slot]);
+        Assert.NotEqual(fresh, brain.Weights);
+    }
+
     [Fact]
     public void HoldOnAnIslandThatCannotSendLeavesTheWeightsAndIsStillRemembered()
     {
@@ -184,7 +270,7 @@ public class TeachingTests
         Assert.False(DecisionComparison.DecideSource(match, Side.Player, brain, 0)!.Hold);
         var expected = ReferenceHoldLesson(match, Learner.NewCompanion());
 
-        var memory = Learner.Teach(match, Side.Player, brain, Hold(0))!;
+        var memory = Learner.Teach(match, Side.Player, brain, Hold(0), EveryPass)!;
 
         for (var i = 0; i < Learner.FeatureCount; i++)
             Assert.True(MathF.Abs(expected[i] - brain.Weights[i]) < 1e-4f, $"{name}: weight {i} is {brain.Weights[i]}, expected {expected[i]}");
@@ -272,8 +358,8 @@ public class TeachingTests
         var match = Scene();
         var atOne = Learner.NewCompanion();
         var atLimit = Learner.NewCompanion();
-        var memory = Learner.Teach(match, Side.Player, atOne, Send(0, 2, 1f))!;
-        Learner.Teach(match, Side.Player, atLimit, Send(0, 2, 0.95f));
+        var memory = Learner.Teach(match, Side.Player, atOne, Send(0, 2, 1f), EveryPass)!;
+        Learner.Teach(match, Side.Player, atLimit, Send(0, 2, 0.95f), EveryPass);
 
         Assert.Equal(1f, memory.Ratio);
         // The quantity model sees only the clamped share, so both lessons train it alike.
@@ -299,7 +385,7 @@ public class TeachingTests
                 expected.RatioWeights[j] = Math.Clamp(expected.RatioWeights[j] + (0.8f - q) * 0.8f * qf[j], -6f, 6f);
         }
 
-        Learner.Teach(match, Side.Player, brain, chosen);
+        Learner.Teach(match, Side.Player, brain, chosen, EveryPass);
 
         Assert.Equal(expected.RatioWeights, brain.RatioWeights);
     }
