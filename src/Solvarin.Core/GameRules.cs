@@ -10,6 +10,19 @@ public static class GameRules
     /// <summary>The three shares of an island's troops an order may send.</summary>
     public const float SmallShare = 0.3f, MiddleShare = 0.55f, LargeShare = 0.8f;
 
+    /// <summary>The share button nearest to <paramref name="ratio"/>; the lower one on a tie.</summary>
+    public static float NearestShare(float ratio)
+    {
+        ReadOnlySpan<float> shares = [SmallShare, MiddleShare, LargeShare];
+        var best = shares[0];
+        foreach (var share in shares)
+        {
+            if (MathF.Abs(share - ratio) < MathF.Abs(best - ratio))
+                best = share;
+        }
+        return best;
+    }
+
     /// <summary>The most teaching memories a companion keeps.</summary>
     public const int MemoryLimit = 60;
 

@@ -35,7 +35,7 @@ public static class CampaignRun
 
         var results = SoloEvaluation.Run(companions, options.Games, options.Threads, progress);
         var holds = options.TeachHolds ? ", waits taught as holds" : "";
-        var practices = options.Practices > 0 ? $", {options.Practices} practices after each teaching battle" : "";
+        var practices = options.Practices > 0 ? $", {options.Practices} practices (rule {options.PracticeRule}) after each teaching battle" : "";
         output.WriteLine($"campaign: {options.Replicates} replicates, teacher {player.Description}{holds}, rule {options.Rule}");
         output.WriteLine($"each attempt: a teaching battle on the chapter's board (at most {options.Lessons} lessons){practices}, then the companion alone on it; {options.Attempts} attempts a chapter");
         output.WriteLine($"chapter wins: six chapters, seeds 1..{options.Games}, both sides, after each chapter played");
@@ -97,6 +97,7 @@ public static class CampaignRun
         var after = new List<Companion>();
         var dice = new Dice(unchecked(replicate * 7919 + 17));
         var cleared = 0;
+        var practiceRule = PracticeRules.All[options.PracticeRule];
         for (var c = 0; c < chapters; c++)
         {
             var won = false;
@@ -110,7 +111,7 @@ public static class CampaignRun
                     scene => Lesson(scene, player, rival, options.TeachHolds, dice), rule, tally);
                 for (var p = 0; p < options.Practices; p++)
                 {
-                    var report = Learner.Practice(brain, c, unchecked(replicate * 100_003 + c * 1009 + attempt * 31 + p));
+                    var report = Learner.Practice(brain, c, unchecked(replicate * 100_003 + c * 1009 + attempt * 31 + p), practiceRule);
                     if (report.Accepted && report.Candidate is not null)
                     {
                         brain = report.Candidate;
@@ -147,7 +148,7 @@ public static class CampaignRun
             return null;
         }
 
-        var sends = player.Sends(scene, rival, Teacher.ChapterLevel);
+        var sends = player.SendsNow(scene, rival, Teacher.ChapterLevel);
         if (sends.Count > 0)
         {
             return sends[dice.Pick(sends.Count)];

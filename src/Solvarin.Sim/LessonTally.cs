@@ -7,8 +7,11 @@ public sealed class LessonTally
 
     public int Holds { get; set; }
 
-    /// <summary>Lessons after which the island's own choice in the lesson's scene was the taught move.</summary>
-    public int Followed { get; set; }
+    /// <summary>Send lessons after which the island's own choice in the lesson's scene was the taught send.</summary>
+    public int SendsFollowed { get; set; }
+
+    /// <summary>Hold lessons after which the island held in the lesson's scene.</summary>
+    public int HoldsFollowed { get; set; }
 
     /// <summary>Lessons that changed no weight at all.</summary>
     public int Unchanged { get; set; }
@@ -22,7 +25,8 @@ public sealed class LessonTally
     {
         Sends += other.Sends;
         Holds += other.Holds;
-        Followed += other.Followed;
+        SendsFollowed += other.SendsFollowed;
+        HoldsFollowed += other.HoldsFollowed;
         Unchanged += other.Unchanged;
         WeightChange += other.WeightChange;
     }

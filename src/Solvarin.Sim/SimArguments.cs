@@ -23,7 +23,7 @@ public static class SimArguments
               alone: six chapters, seeds 1..G (default 100), both sides, and seas 1..20, set against the untaught
               companion. Teachers: greedy, tactical, search, self; --holds on also teaches its waits
           sim campaign [--teacher NAME] [--replicates R] [--attempts A] [--lessons N] [--practices P]
-                    [--holds on|off] [--rule RULE] [--games G] [--save PATH] [--threads T]
+                    [--practice-rule RULE] [--holds on|off] [--rule RULE] [--games G] [--save PATH] [--threads T]
               a scripted player goes through the six chapters as the game offers them: a teaching battle on the
               chapter's board (at most N lessons, default 20), then the companion alone on it, up to A attempts
               (default 5) a chapter, P practices (default 0) after each teaching battle; after each chapter the
@@ -41,7 +41,7 @@ public static class SimArguments
         ["expedition"] = ["--from", "--to", "--save", "--threads"],
         ["practice"] = ["--arena", "--seed", "--games", "--save", "--threads"],
         ["teach"] = ["--lessons", "--on", "--replicates", "--games", "--hold", "--teacher", "--holds", "--rule", "--save", "--threads"],
-        ["campaign"] = ["--teacher", "--replicates", "--attempts", "--lessons", "--practices", "--holds", "--rule", "--games", "--save", "--threads"],
+        ["campaign"] = ["--teacher", "--replicates", "--attempts", "--lessons", "--practices", "--practice-rule", "--holds", "--rule", "--games", "--save", "--threads"],
         ["sea"] = [],
     };
 
@@ -127,6 +127,7 @@ public static class SimArguments
             Teacher = values.GetValueOrDefault("--teacher", "tactical"),
             TeachHolds = Switch(values, "--holds", command == "campaign"),
             Rule = values.GetValueOrDefault("--rule", "shipped"),
+            PracticeRule = values.GetValueOrDefault("--practice-rule", "shipped"),
             Attempts = Optional(values, "--attempts", 1, 1000) ?? 5,
             Practices = Optional(values, "--practices", 0, 1000) ?? 0,
         };
@@ -134,6 +135,11 @@ public static class SimArguments
         if (!TeachingPlayer.Names.Contains(options.Teacher))
         {
             throw new UsageException($"--teacher must be one of {string.Join(", ", TeachingPlayer.Names)}, not '{options.Teacher}'");
+        }
+
+        if (!PracticeRules.All.ContainsKey(options.PracticeRule))
+        {
+            throw new UsageException($"--practice-rule must be one of {PracticeRules.Names}, not '{options.PracticeRule}'");
         }
 
         if (!LessonRules.All.ContainsKey(options.Rule))

@@ -42,6 +42,9 @@ public sealed record SimOptions
     /// <summary>The lesson rule taught by, by its name in <see cref="LessonRules"/>.</summary>
     public string Rule { get; init; } = "shipped";
 
+    /// <summary>The practice rule practised by, by its name in <see cref="PracticeRules"/>.</summary>
+    public string PracticeRule { get; init; } = "shipped";
+
     /// <summary>Attempts at one chapter in <c>campaign</c> before the player gives up.</summary>
     public int Attempts { get; init; } = 5;
 

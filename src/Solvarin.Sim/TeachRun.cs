@@ -56,9 +56,10 @@ public static class TeachRun
     /// <summary>One line on what the lessons did: sends and holds, followed right after, unchanged, weight change.</summary>
     public static string LessonLine(LessonTally lessons)
     {
+        static double Share(int part, int whole) => whole == 0 ? 0 : 100.0 * part / whole;
         var count = Math.Max(1, lessons.Lessons);
         return string.Create(CultureInfo.InvariantCulture,
-            $"lessons: {lessons.Sends} sends, {lessons.Holds} holds; the island chose the taught move right after in {100.0 * lessons.Followed / count:F1} %; {100.0 * lessons.Unchanged / count:F1} % changed no weight; weights moved {lessons.WeightChange / count:F2} a lesson");
+            $"lessons: {lessons.Sends} sends, {lessons.Holds} holds; right after, the island chose the taught send in {Share(lessons.SendsFollowed, lessons.Sends):F1} % and held in {Share(lessons.HoldsFollowed, lessons.Holds):F1} %; {100.0 * lessons.Unchanged / count:F1} % changed no weight; weights moved {lessons.WeightChange / count:F2} a lesson");
     }
 
     public static string Header(string title) =>

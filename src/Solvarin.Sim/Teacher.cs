@@ -92,7 +92,17 @@ public static class Teacher
         tally.WeightChange += change;
         tally.Unchanged += unchanged ? 1 : 0;
         var now = DecisionComparison.DecideSource(scene, Side.Player, brain, order.From);
-        tally.Followed += Learner.Equivalent(now, order) ? 1 : 0;
+        if (Learner.Equivalent(now, order))
+        {
+            if (order.Hold)
+            {
+                tally.HoldsFollowed++;
+            }
+            else
+            {
+                tally.SendsFollowed++;
+            }
+        }
         return true;
     }
 

@@ -39,13 +39,22 @@ public abstract class TeachingPlayer
     public List<Move> Orders(Match match, Companion rival, int level, bool holds)
     {
         var orders = Sends(match, rival, level);
-        if (holds)
+        if (holds && Acting(match, level))
         {
             orders.AddRange(Waiting(match, orders));
         }
 
         return orders;
     }
+
+    /// <summary>
+    /// The sends of a player who has stopped time and shows one now; a player with a pace of its own answers as if
+    /// its turn had come.
+    /// </summary>
+    public virtual List<Move> SendsNow(Match match, Companion rival, int level) => Sends(match, rival, level);
+
+    /// <summary>Whether the player takes its turn now; one that keeps a pace lets nothing wait between turns.</summary>
+    protected virtual bool Acting(Match match, int level) => true;
 
     /// <summary>Holds for the own islands that could send now and are not sent from by <paramref name="sends"/>.</summary>
     public static List<Move> Waiting(Match match, IReadOnlyList<Move> sends)
@@ -67,20 +76,7 @@ public abstract class TeachingPlayer
         match.Islands.Any(target => target.Id != from && match.CanSend(from, target.Id, Side.Player));
 
     /// <summary>The nearest share button; the lower one on a tie.</summary>
-    public static float Snap(float ratio)
-    {
-        ReadOnlySpan<float> shares = [GameRules.SmallShare, GameRules.MiddleShare, GameRules.LargeShare];
-        var best = shares[0];
-        foreach (var share in shares)
-        {
-            if (MathF.Abs(share - ratio) < MathF.Abs(best - ratio))
-            {
-                best = share;
-            }
-        }
-
-        return best;
-    }
+    public static float Snap(float ratio) => GameRules.NearestShare(ratio);
 
     /// <summary>The tactical rival on the player's side.</summary>
     private sealed class TacticalPlayer : TeachingPlayer
@@ -89,23 +85,27 @@ public abstract class TeachingPlayer
 
         public override string Description => "the tactical rival (shares 30/55/80)";
 
-        public override List<Move> Sends(Match match, Companion rival, int level)
+        public override List<Move> Sends(Match match, Companion rival, int level) =>
+            Snapped(match, TacticalRival.Decide(match, Side.Player, level));
+
+        public override List<Move> SendsNow(Match match, Companion rival, int level)
         {
-            var orders = TacticalRival.Decide(match, Side.Player, level);
-            if (orders.Count == 0)
+            // The rival keeps a pace of its own: asked while time stands still, it answers as at its next turn.
+            var turn = match;
+            for (var shift = Battle.DecisionSteps; shift <= 10 * Battle.DecisionSteps && !TacticalRival.Acting(turn, Side.Player, level); shift += Battle.DecisionSteps)
             {
-                // The rival keeps a pace of its own; a player who stopped time asks it as if its turn had come.
-                for (var shift = Battle.DecisionSteps; shift < 200 && orders.Count == 0; shift += Battle.DecisionSteps)
-                {
-                    var turn = match.Clone();
-                    turn.Time += shift * Match.StepSeconds;
-                    orders = TacticalRival.Decide(turn, Side.Player, level);
-                }
+                turn = match.Clone();
+                turn.Time += shift * Match.StepSeconds;
             }
 
-            return [.. orders.Where(order => !order.Hold && match.CanSend(order.From, order.To, Side.Player))
-                .Select(order => new Move { From = order.From, To = order.To, Ratio = Snap(order.Ratio) })];
+            return Snapped(match, TacticalRival.Decide(turn, Side.Player, level));
         }
+
+        protected override bool Acting(Match match, int level) => TacticalRival.Acting(match, Side.Player, level);
+
+        private static List<Move> Snapped(Match match, List<Move> orders) =>
+            [.. orders.Where(order => !order.Hold && match.CanSend(order.From, order.To, Side.Player))
+                .Select(order => new Move { From = order.From, To = order.To, Ratio = Snap(order.Ratio) })];
     }
 
     /// <summary>

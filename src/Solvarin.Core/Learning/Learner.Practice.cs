@@ -2,7 +2,6 @@ namespace Solvarin.Core;
 
 public static partial class Learner
 {
-    private const float PracticePerturbation = 0.18f;
     private const int FirstSeedMask = 0x051E23A1;
     private const int SecondSeedMask = 0x017B952F;
     private const int TrialSteps = 2700;
@@ -19,19 +18,33 @@ public static partial class Learner
     /// Proposes a slightly perturbed copy of <paramref name="current"/> and evaluates it on two seas
     /// derived from <paramref name="seed"/>. <paramref name="current"/> is not changed.
     /// </summary>
-    public static TrialReport Practice(Companion current, int arena, int seed)
+    public static TrialReport Practice(Companion current, int arena, int seed) =>
+        Practice(current, arena, seed, PracticeRule.Shipped);
+
+    /// <summary>As <see cref="Practice(Companion, int, int)"/>, by <paramref name="rule"/>.</summary>
+    public static TrialReport Practice(Companion current, int arena, int seed, PracticeRule rule)
     {
         ArgumentNullException.ThrowIfNull(current);
+        ArgumentNullException.ThrowIfNull(rule);
         var candidate = current.Clone();
         Ensure(candidate);
         var random = new SeedRandom(seed);
         var weights = candidate.Weights;
         // The bias weight stays put; exactly 18 draws, in index order.
         for (var i = DecisionFeature.Bias + 1; i < FeatureCount; i++)
-            weights[i] = Match.Clamp(weights[i] + (random.NextFloat() - 0.5f) * PracticePerturbation, -TeachWeightBound, TeachWeightBound);
+            weights[i] = Match.Clamp(weights[i] + (random.NextFloat() - 0.5f) * rule.Perturbation, -TeachWeightBound, TeachWeightBound);
         if (candidate.Generation < int.MaxValue)
             candidate.Generation++;
-        return EvaluateCandidate(current, candidate, arena, [seed ^ FirstSeedMask, seed ^ SecondSeedMask]);
+        return EvaluateCandidate(current, candidate, arena, PracticeSeeds(seed, rule.Seeds), rule.Test);
+    }
+
+    /// <summary>The seas of a practice: the seed under each mask, then the same again shifted by one per round.</summary>
+    private static int[] PracticeSeeds(int seed, int count)
+    {
+        var seeds = new int[Math.Max(1, count)];
+        for (var i = 0; i < seeds.Length; i++)
+            seeds[i] = unchecked((seed ^ (i % 2 == 0 ? FirstSeedMask : SecondSeedMask)) + i / 2);
+        return seeds;
     }
 
     /// <summary>
@@ -39,7 +52,11 @@ public static partial class Learner
     /// accepts the candidate only when it scores better by more than 0.025 and keeps every lesson.
     /// Neither record is changed; the report holds a private copy of the candidate.
     /// </summary>
-    public static TrialReport EvaluateCandidate(Companion current, Companion candidate, int arena, IReadOnlyList<int>? seeds)
+    public static TrialReport EvaluateCandidate(Companion current, Companion candidate, int arena, IReadOnlyList<int>? seeds) =>
+        EvaluateCandidate(current, candidate, arena, seeds, PracticeRule.Shipped.Test);
+
+    /// <summary>As <see cref="EvaluateCandidate(Companion, Companion, int, IReadOnlyList{int})"/>, checking lessons by <paramref name="test"/>.</summary>
+    public static TrialReport EvaluateCandidate(Companion current, Companion candidate, int arena, IReadOnlyList<int>? seeds, LessonTest test)
     {
         if (seeds == null || seeds.Count == 0)
             throw new ArgumentException("評価用seedが必要です", nameof(seeds));
@@ -64,7 +81,7 @@ public static partial class Learner
         report.BeforeScore /= games;
         report.AfterScore /= games;
 
-        report.TeachingPreserved = PreservesTeaching(c, k);
+        report.TeachingPreserved = PreservesTeaching(c, k, test);
         Judge(report);
         return report;
     }
@@ -121,7 +138,11 @@ public static partial class Learner
     /// <paramref name="candidate"/>: its preference over the average alternative drops by more than
     /// 0.075, or (for sends) its predicted share moves more than 0.01 further from the taught one.
     /// </summary>
-    public static bool PreservesTeaching(Companion current, Companion candidate)
+    public static bool PreservesTeaching(Companion current, Companion candidate) =>
+        PreservesTeaching(current, candidate, PracticeRule.Shipped.Test);
+
+    /// <summary>As <see cref="PreservesTeaching(Companion, Companion)"/>, by <paramref name="test"/>.</summary>
+    public static bool PreservesTeaching(Companion current, Companion candidate, LessonTest test)
     {
         ArgumentNullException.ThrowIfNull(current);
         ArgumentNullException.ThrowIfNull(candidate);
@@ -146,7 +167,9 @@ public static partial class Learner
                 a += d * current.Weights[i];
                 b += d * candidate.Weights[i];
             }
-            if (b < a - PracticeDecisionTolerance)
+            var weaker = b < a - PracticeDecisionTolerance;
+            // Read by decision, a lesson the current companion keeps only has to stay kept.
+            if (test == LessonTest.Decision ? (a > 0f ? b <= 0f : weaker) : weaker)
                 return false;
 
             var quantity = memory.QuantityFeatures;
@@ -154,7 +177,9 @@ public static partial class Learner
             {
                 var qc = PredictQuantity(current, quantity);
                 var qk = PredictQuantity(candidate, quantity);
-                if (MathF.Abs(qk - memory.Ratio) > MathF.Abs(qc - memory.Ratio) + PracticeQuantityTolerance)
+                var further = MathF.Abs(qk - memory.Ratio) > MathF.Abs(qc - memory.Ratio) + PracticeQuantityTolerance;
+                var button = GameRules.NearestShare(memory.Ratio);
+                if (test == LessonTest.Decision && GameRules.NearestShare(qc) == button ? GameRules.NearestShare(qk) != button : further)
                     return false;
             }
         }

@@ -66,7 +66,10 @@ public static partial class Learner
         var expected = new float[FeatureCount];
         var target = Match.Clamp(chosen.Ratio, 0.05f, 0.95f);
         var stops = rule.Stop != LessonStop.Never && (!chosen.Hold || rule.StopHolds);
-        for (var pass = 0; pass < rule.Passes; pass++)
+        // A lesson the island does not follow yet first lets the older habits fade toward the defaults.
+        var pulled = rule.PullToDefaults <= 0f || (chosen.Hold && !rule.PullOnHolds);
+        var pass = 0;
+        while (pass < rule.Passes)
         {
             var m = float.NegativeInfinity;
             for (var k = 0; k < alternatives.Count; k++)
@@ -93,6 +96,13 @@ public static partial class Learner
                     if (!moveDecision && !moveQuantity)
                         break;
                 }
+            }
+
+            if (!pulled)
+            {
+                PullToDefaults(brain, rule.PullToDefaults);
+                pulled = true;
+                continue;
             }
 
             if (moveDecision && rule.Step == LessonStep.SmallestFlip)
@@ -127,6 +137,7 @@ public static partial class Learner
             }
             // Every weight is kept within its bound, also the ones this lesson does not move.
             ClampWeights(weights);
+            pass++;
         }
         ClampWeights(weights);
 
@@ -221,6 +232,17 @@ public static partial class Learner
     /// <summary>The weights only a hold has features for.</summary>
     private static bool HoldOnly(int slot) =>
         slot is DecisionFeature.Hold or DecisionFeature.SmallGarrison or DecisionFeature.HoldThreat;
+
+    /// <summary>Moves every weight the given share of the way back to its default.</summary>
+    private static void PullToDefaults(Companion brain, float share)
+    {
+        var weights = DefaultWeightTable;
+        for (var i = 0; i < FeatureCount; i++)
+            brain.Weights[i] += (weights[i] - brain.Weights[i]) * share;
+        var ratios = DefaultRatioWeightTable;
+        for (var j = 0; j < RatioFeatureCount; j++)
+            brain.RatioWeights[j] += (ratios[j] - brain.RatioWeights[j]) * share;
+    }
 
     private static void ClampWeights(float[] weights)
     {

@@ -27,6 +27,15 @@ public sealed record LessonRule
     /// </summary>
     public bool SendsMoveHoldWeights { get; init; }
 
+    /// <summary>
+    /// The share of the way back to the default weights every weight is moved before the passes of a lesson the
+    /// island does not follow yet.
+    /// </summary>
+    public float PullToDefaults { get; init; }
+
+    /// <summary>Whether a hold lesson pulls toward the defaults too.</summary>
+    public bool PullOnHolds { get; init; } = true;
+
     /// <summary>Update passes at most.</summary>
     public int Passes { get; init; } = 8;
 

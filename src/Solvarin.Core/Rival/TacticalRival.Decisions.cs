@@ -76,16 +76,24 @@ public static partial class TacticalRival
         return true;
     }
 
+    /// <summary>Whether the rival of <paramref name="level"/> takes its turn at this moment of the match.</summary>
+    public static bool Acting(Match match, Side side, int level)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var (first, period, _) = Pace(match, side, level);
+        var tick = match.ClockTick;
+        return tick >= first && (tick - first) % period < ActingWindow;
+    }
+
     /// <summary>The rival's whole turn: defence, then attack and expansion, then supply of the front.</summary>
     public static List<Move> Decide(Match? match, Side side, int level)
     {
         var orders = new List<Move>();
         if (match == null || match.Finished || side == Side.Neutral)
             return orders;
-        var (first, period, limit) = Pace(match, side, level);
-        var tick = match.ClockTick;
-        if (tick < first || (tick - first) % period >= ActingWindow)
+        if (!Acting(match, side, level))
             return orders;
+        var limit = Pace(match, side, level).Limit;
 
         var style = Style(level);
         var n = match.Islands.Count;
