@@ -163,12 +163,13 @@ public sealed class ClusterTests
             var primaryPort = FreePort();
             var servers = new List<RunningServer>
             {
-                await RunningServer.StartAsync(null, services, [.. settings, "Node:SiloPort=" + primaryPort]),
+                await RunningServer.StartAsync(null, services,
+                    [.. settings, "Node:SiloPort=" + primaryPort, ClusterFiles.Setting]),
             };
             for (var i = 1; i < count; i++)
             {
                 servers.Add(await RunningServer.StartAsync(null, services,
-                    [.. settings, "Node:PrimarySiloPort=" + primaryPort]));
+                    [.. settings, "Node:PrimarySiloPort=" + primaryPort, ClusterFiles.Setting]));
             }
 
             return new Nodes(servers);
