@@ -19,7 +19,7 @@ public sealed class DescriptorLimitTests
         using var server = ServerChild.Start(512);
         Assert.Equal(2, await server.ExitCodeAsync());
         Assert.Contains("The room server did not start: the descriptor limit (ulimit -n, LimitNOFILE) is 512, " +
-            "and Rooms:MaxSockets=4500 needs at least 9352", server.Output);
+            "and Rooms:MaxSockets=4500 needs at least 9416", server.Output);
         Assert.DoesNotContain("   at ", server.Output);
     }
 
