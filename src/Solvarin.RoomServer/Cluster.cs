@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using Orleans.Configuration;
 using Orleans.Connections.Security;
+using StackExchange.Redis;
 
 namespace Solvarin.RoomServer;
 
@@ -84,6 +85,41 @@ internal static class Cluster
             throw new RoomSettingsException(e.SocketErrorCode == SocketError.AddressAlreadyInUse
                 ? $"Node:SiloPort: {address}:{node.SiloPort} is already in use."
                 : $"Node:SiloPort: {address}:{node.SiloPort} cannot be listened on ({e.SocketErrorCode}).");
+        }
+    }
+
+    /// <summary>
+    /// Fails the start, naming the setting, when the Redis server that keeps the membership cannot be reached: the
+    /// silo would fail later with a trace of its own in place of the reason.
+    /// </summary>
+    public static void CheckRedis(NodeOptions node)
+    {
+        if (node.Membership != NodeOptions.RedisMembership)
+        {
+            return;
+        }
+
+        ConfigurationOptions redis;
+        try
+        {
+            redis = ConfigurationOptions.Parse(node.MembershipConnection);
+        }
+        catch (ArgumentException)
+        {
+            throw new RoomSettingsException("Node:MembershipConnection is not a Redis connection string (host:6379,password=…).");
+        }
+
+        redis.AbortOnConnectFail = true;
+        var where = string.Join(", ", redis.EndPoints.Select(EndPointCollection.ToString));
+        try
+        {
+            using var connection = ConnectionMultiplexer.Connect(redis, TextWriter.Null);
+            connection.GetDatabase().Ping();
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw new RoomSettingsException(
+                $"Node:MembershipConnection: Redis at {where} cannot be reached ({e.GetType().Name}).");
         }
     }
 

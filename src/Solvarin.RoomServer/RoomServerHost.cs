@@ -38,6 +38,7 @@ public static class RoomServerHost
         }
 
         Cluster.CheckSiloPort(node);
+        Cluster.CheckRedis(node);
         var certificate = Cluster.Certificate(node);
         var clusterConnections = new ClusterConnectionGate(node.MaxClusterConnections);
 
@@ -77,6 +78,9 @@ public static class RoomServerHost
         // limit, so a client could drive the log's volume; the server logs its own reasons instead.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         ServerLogs.KeepScopesOut(builder.Logging);
+
+        // A start that fails is told in one line by the program itself, not as a trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         // The cluster's own chatter names grains, and a room's grain is named by its code.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);

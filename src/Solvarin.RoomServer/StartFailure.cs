@@ -26,7 +26,7 @@ public static class StartFailure
         }
 
         if (chain.OfType<IOException>().FirstOrDefault(e => e.InnerException is SocketException
-                { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.Message.Contains("address already in use",
+            { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.Message.Contains("address already in use",
                 StringComparison.OrdinalIgnoreCase)) is { } inUse)
         {
             // Kestrel's message names the address: "Failed to bind to address http://…: address already in use."
@@ -41,6 +41,11 @@ public static class StartFailure
         if (chain.OfType<FileNotFoundException>().FirstOrDefault() is { } missing)
         {
             return "Kestrel:Certificates: there is no file at " + (missing.FileName ?? FirstLine(missing.Message)) + ".";
+        }
+
+        if (chain.OfType<DirectoryNotFoundException>().FirstOrDefault() is { } noFolder)
+        {
+            return "Kestrel:Certificates: there is no file at the path given (" + FirstLine(noFolder.Message) + ").";
         }
 
         if (chain.OfType<CryptographicException>().FirstOrDefault() is { } certificate)
