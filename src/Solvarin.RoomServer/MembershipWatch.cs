@@ -9,10 +9,10 @@ namespace Solvarin.RoomServer;
 internal sealed class MembershipWatch(NodeOptions node, IServiceProvider services, ILoggerFactory loggers)
     : BackgroundService
 {
-    // How often the table is read; a fraction of the grace, so that a lasting fault shows within it.
-    private static readonly TimeSpan Period = TimeSpan.FromSeconds(5);
-
+    // How often the table is read: a fraction of the grace, so that a lasting fault shows soon after it.
+    private readonly TimeSpan period = TimeSpan.FromSeconds(Math.Clamp(node.MembershipGraceSeconds / 4, 0.25, 5));
     private readonly ILogger logger = loggers.CreateLogger("Solvarin.RoomServer.Membership");
+    private readonly Lock counting = new();
     private volatile string? problem;
     private int mostSeen;
     private long? fewerSince;
@@ -25,12 +25,35 @@ internal sealed class MembershipWatch(NodeOptions node, IServiceProvider service
         var membership = services.GetRequiredService<IClusterMembershipService>();
         var table = services.GetRequiredService<IMembershipTable>();
         var self = services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
-        using var timer = new PeriodicTimer(Period);
+        var updates = CountAsync(membership, stoppingToken);
+        using var timer = new PeriodicTimer(period);
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken))
             {
                 Report(await CheckAsync(membership, table, self, stoppingToken));
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+
+        await updates;
+    }
+
+    /// <summary>Follows every change of the membership, so that no node that came and went between two looks is missed.</summary>
+    private async Task CountAsync(IClusterMembershipService membership, CancellationToken stoppingToken)
+    {
+        try
+        {
+            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken))
+            {
+                var active = snapshot.Members.Values.Count(member => member.Status == SiloStatus.Active);
+                lock (counting)
+                {
+                    mostSeen = Math.Max(mostSeen, active);
+                }
             }
         }
         catch (OperationCanceledException)
@@ -45,7 +68,7 @@ internal sealed class MembershipWatch(NodeOptions node, IServiceProvider service
         MembershipTableData data;
         try
         {
-            data = await table.ReadAllAsync(stoppingToken).WaitAsync(Period, stoppingToken);
+            data = await table.ReadAllAsync(stoppingToken).WaitAsync(period, stoppingToken);
         }
         catch (Exception e) when (e is not OperationCanceledException || !stoppingToken.IsCancellationRequested)
         {
@@ -59,17 +82,20 @@ internal sealed class MembershipWatch(NodeOptions node, IServiceProvider service
 
         var seen = Cluster.NodeCount(membership);
         var now = TimeProvider.System.GetTimestamp();
-        if (seen >= mostSeen)
+        lock (counting)
         {
-            mostSeen = seen;
-            fewerSince = null;
-            return null;
-        }
+            if (seen >= mostSeen)
+            {
+                mostSeen = seen;
+                fewerSince = null;
+                return null;
+            }
 
-        fewerSince ??= now;
-        return TimeProvider.System.GetElapsedTime(fewerSince.Value, now).TotalSeconds > node.MembershipGraceSeconds
-            ? $"this node sees {seen} active nodes, fewer than the {mostSeen} it saw"
-            : null;
+            fewerSince ??= now;
+            return TimeProvider.System.GetElapsedTime(fewerSince.Value, now).TotalSeconds > node.MembershipGraceSeconds
+                ? $"this node sees {seen} active nodes, fewer than the {mostSeen} it saw"
+                : null;
+        }
     }
 
     private void Report(string? now)

@@ -77,6 +77,12 @@ public sealed class NodeOptions
     public double ClusterHandshakeSeconds { get; set; } = 5;
 
     /// <summary>
+    /// How long the start may take, joining the cluster included; a node the cluster does not take (another
+    /// cluster certificate, the primary or Redis out of reach) then exits saying so instead of trying on for ever.
+    /// </summary>
+    public double JoinTimeoutSeconds { get; set; } = 60;
+
+    /// <summary>
     /// How long this node may see fewer active nodes than it last did, or fail to read its membership, before its
     /// health says "degraded".
     /// </summary>
@@ -103,6 +109,7 @@ public sealed class NodeOptions
         if (string.IsNullOrWhiteSpace(ServiceId)) return "Node:ServiceId must not be empty.";
         if (MaxClusterConnections is < 2 or > 4096) return "Node:MaxClusterConnections must be within 2..4096.";
         if (!(ClusterHandshakeSeconds > 0 && ClusterHandshakeSeconds <= 300)) return "Node:ClusterHandshakeSeconds must be positive and at most 300.";
+        if (!(JoinTimeoutSeconds > 0 && JoinTimeoutSeconds <= 3600)) return "Node:JoinTimeoutSeconds must be positive and at most 3600.";
         if (!(MembershipGraceSeconds > 0 && double.IsFinite(MembershipGraceSeconds))) return "Node:MembershipGraceSeconds must be positive.";
         if (ClusterTls && Joinable && string.IsNullOrWhiteSpace(ClusterCertificatePath))
         {

@@ -82,6 +82,10 @@ public static class RoomServerHost
         // A start that fails is told in one line by the program itself, not as a trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
+        // Every connection a stranger opens to the silo port and fails to authenticate would be a warning with its
+        // trace, so anyone could drive the log's volume; a node's own failures to reach others are still logged.
+        builder.Logging.AddFilter("Orleans.Connections.Security.TlsServerConnectionMiddleware", LogLevel.Error);
+
         // The cluster's own chatter names grains, and a room's grain is named by its code.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Orleans", LogLevel.Warning);
@@ -111,7 +115,10 @@ public static class RoomServerHost
         // Registered last, so that it is the first to stop: the web server and the silo outlast the drain.
         builder.Services.AddHostedService<NodeDrain>();
         builder.Services.Configure<HostOptions>(host =>
-            host.ShutdownTimeout = TimeSpan.FromSeconds(options.DrainSeconds) + ShutdownAfterDrain);
+        {
+            host.ShutdownTimeout = TimeSpan.FromSeconds(options.DrainSeconds) + ShutdownAfterDrain;
+            host.StartupTimeout = TimeSpan.FromSeconds(node.JoinTimeoutSeconds);
+        });
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;

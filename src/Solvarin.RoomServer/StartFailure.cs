@@ -19,6 +19,13 @@ public static class StartFailure
             return settings.Message;
         }
 
+        if (chain.OfType<OperationCanceledException>().Any())
+        {
+            return "Node:JoinTimeoutSeconds: the node did not finish starting in time, or was stopped while starting. " +
+                "If it was joining a cluster: is the primary or Redis reachable, and does every node hold the same " +
+                "cluster certificate? The lines above say what failed.";
+        }
+
         if (chain.FirstOrDefault(e => e.GetType().FullName?.StartsWith("StackExchange.Redis", StringComparison.Ordinal) == true)
             is { } redis)
         {

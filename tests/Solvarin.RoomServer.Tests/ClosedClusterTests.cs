@@ -33,6 +33,26 @@ public sealed class ClosedClusterTests
     }
 
     [Fact]
+    public async Task ANodeWithAnotherCertificateCannotJoinAndSaysSo()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var siloPort = FreePort();
+        await using var primary = await RunningServer.StartAsync("Node:SiloPort=" + siloPort, ClusterFiles.Setting);
+        using var stranger = ServerChild.Start(4096, "MaxSockets=100", "--Node:PrimarySiloPort=" + siloPort,
+            "--Node:ClusterCertificatePath=" + ClusterFiles.Write("stranger.pfx", ""), "--Node:JoinTimeoutSeconds=3");
+        Assert.Equal(2, await stranger.ExitCodeAsync(TimeSpan.FromSeconds(30)));
+        Assert.Contains("The room server did not start: Node:JoinTimeoutSeconds:", stranger.Output);
+        Assert.Contains("remote certificate was rejected", stranger.Output);
+
+        using var health = System.Text.Json.JsonDocument.Parse(await primary.Http.GetStringAsync("health"));
+        Assert.Equal(1, health.RootElement.GetProperty("nodes").GetInt32());
+    }
+
+    [Fact]
     public async Task ANodeAloneTakesNoOneOnItsSiloPort()
     {
         await using var node = await RunningServer.StartAsync();

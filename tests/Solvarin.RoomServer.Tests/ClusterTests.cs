@@ -97,6 +97,24 @@ public sealed class ClusterTests
     }
 
     [Fact]
+    public async Task ANodeThatSeesFewerNodesThanBeforeForLongerThanTheGraceSaysDegraded()
+    {
+        await using var nodes = await Nodes.StartAsync(2, "Node:MembershipGraceSeconds=1");
+        Assert.Equal("ok", (await StatusAsync(nodes[0])).Status);
+
+        await nodes[1].StopAsync();
+
+        var status = await StatusAsync(nodes[0]);
+        for (var i = 0; i < 200 && status.Status != "degraded"; i++)
+        {
+            await Task.Delay(50);
+            status = await StatusAsync(nodes[0]);
+        }
+
+        Assert.Equal(("degraded", "this node sees 1 active nodes, fewer than the 2 it saw"), status);
+    }
+
+    [Fact]
     public async Task CodesStayUniqueUnderConcurrentCreationOnSeveralNodes()
     {
         // Every node draws from the same four codes, so the nodes race for them.
@@ -128,6 +146,15 @@ public sealed class ClusterTests
         var root = health.RootElement;
         return (root.GetProperty("rooms").GetInt32(), root.GetProperty("sockets").GetInt32(),
             root.GetProperty("nodes").GetInt32());
+    }
+
+    private static async Task<(string? Status, string? Reason)> StatusAsync(RunningServer node)
+    {
+        using var response = await node.Http.GetAsync("health");
+        using var health = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var root = health.RootElement;
+        return (root.GetProperty("status").GetString(),
+            root.TryGetProperty("reason", out var reason) ? reason.GetString() : null);
     }
 
     private static async Task<(TestClient First, TestClient Second)> PairAsync(RunningServer node, string code)
