@@ -72,8 +72,9 @@ public sealed partial class ServerSettings
             foreach (var property in Settable(value.GetType()))
             {
                 var shown = Text(property.GetValue(value));
+                var setting = $"--{section}:{property.Name}=<{Placeholder(property.PropertyType)}>";
                 text.Append(CultureInfo.InvariantCulture,
-                    $"  --{section}:{property.Name}=<{Kind(property.PropertyType)}>   default {(shown.Length == 0 ? "(none)" : shown)}\n");
+                    $"  {setting,-48} default {(shown.Length == 0 ? "(none)" : shown)}\n");
             }
         }
 
@@ -124,6 +125,12 @@ public sealed partial class ServerSettings
         type == typeof(int) ? "a whole number"
         : type == typeof(double) ? "a number"
         : type == typeof(bool) ? "true or false"
+        : "text";
+
+    private static string Placeholder(Type type) =>
+        type == typeof(int) ? "integer"
+        : type == typeof(double) ? "number"
+        : type == typeof(bool) ? "true|false"
         : "text";
 
     private static string Text(object? value) => value switch
