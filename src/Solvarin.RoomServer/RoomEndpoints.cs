@@ -32,9 +32,10 @@ internal static class RoomEndpoints
             // Draining answers 503 so that a load balancer sends new players elsewhere; a degraded membership still
             // serves its rooms, and says why.
             var problem = watch.Problem;
-            var report = new HealthReport(registry.Draining ? "draining" : problem is null ? "ok" : "degraded",
+            var draining = registry.Draining;
+            var report = new HealthReport(draining ? "draining" : problem is null ? "ok" : "degraded",
                 registry.RoomCount, registry.SocketCount, Cluster.NodeCount(membership), problem);
-            return Results.Json(report, statusCode: registry.Draining
+            return Results.Json(report, statusCode: draining
                 ? StatusCodes.Status503ServiceUnavailable
                 : StatusCodes.Status200OK);
         });

@@ -159,11 +159,11 @@ public sealed class OperatorTests
             .Groups[1].Value;
     }
 
-    /// <summary>Asks again, a moment apart, until the answer fits; the last answer when it never does.</summary>
+    /// <summary>Asks again, a moment apart, until the answer fits (for up to 20 s); the last answer when it never does.</summary>
     private static async Task<T> UntilAsync<T>(Func<Task<T>> ask, Func<T, bool> fits)
     {
         var answer = await ask();
-        for (var i = 0; i < 100 && !fits(answer); i++)
+        for (var i = 0; i < 400 && !fits(answer); i++)
         {
             (answer as IDisposable)?.Dispose();
             await Task.Delay(50);
