@@ -65,6 +65,27 @@ public sealed class ClusterTests
     }
 
     [Fact]
+    public async Task ANodeThatDrainsLetsItsPlayerInARoomElsewhereFinish()
+    {
+        await using var nodes = await Nodes.StartAsync(2, "MatchSeconds=3", "DrainSeconds=30");
+        var code = await nodes[0].CreateRoomAsync();
+        await using var first = await nodes[0].JoinAsync(code, "先手");
+        Assert.Equal(1, (await first.ReadAsync()).side);
+        await using var second = await nodes[1].JoinAsync(code, "後手");
+        Assert.Equal(2, (await second.ReadAsync()).side);
+        await second.ReadUntilAsync(m => m.phase == "playing");
+
+        // The second node holds no room, only the socket of a player in the first node's room.
+        var stopping = nodes[1].StopAsync();
+        foreach (var client in new[] { first, second })
+        {
+            Assert.Equal("match_complete", (await client.ReadUntilAsync(m => m.phase == "finished")).reason);
+        }
+
+        await stopping;
+    }
+
+    [Fact]
     public async Task PlayersOnANodeThatDiesLeaveTheirRoomsOnOtherNodes()
     {
         await using var nodes = await Nodes.StartAsync(2, "MatchSeconds=30");
