@@ -80,7 +80,8 @@ for target in "${targets[@]}"; do
       say "publishing the room server for linux-x64"
       dotnet publish src/Solvarin.RoomServer/Solvarin.RoomServer.csproj -c Release -r linux-x64 --self-contained \
         -p:PublishReadyToRun=true -p:DebugType=none -o "$dir" -nologo -v quiet
-      cp build/roomserver/solvarin-room-server.service "$dir/"
+      cp build/roomserver/solvarin-room-server.service build/roomserver/OPERATING.md \
+        build/roomserver/appsettings.example.json "$dir/"
       text build/roomserver/HOW-TO-START.txt "$dir/HOW-TO-START.txt"
       tar -C "$work" -czf "$out/$name.tar.gz" "$name"
       ;;

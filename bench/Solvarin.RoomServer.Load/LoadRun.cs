@@ -51,17 +51,19 @@ internal static class LoadRun
         // All of the ramp's joins come from one address, and across nodes they have outrun the default code misses.
         const string CodeMisses = "--Rooms:CodeMissesPerMinutePerAddress=1000000";
         var siloPort = ServerProcess.FreePort().ToString(CultureInfo.InvariantCulture);
+        var tls = settings.ClusterTls
+            ? "--Node:ClusterCertificatePath=" + ServerProcess.WriteClusterCertificate()
+            : "--Node:ClusterTls=false";
 
         // Each node creates half the rooms and, however they are split, holds one socket per room in all; limits
         // sized for the whole run would ask each node for twice the descriptors it needs.
         var share = (settings.Rooms + 1) / 2;
         nodes.Add(new LoadNode(Loopback(settings.Port), ServerProcess.Start("node 1", settings.Port, share,
-            settings.MatchSeconds, settings.MatchLoops, CodeMisses, "--Node:SiloPort=" + siloPort,
-            "--Node:GatewayPort=" + ServerProcess.FreePort().ToString(CultureInfo.InvariantCulture),
+            settings.MatchSeconds, settings.MatchLoops, CodeMisses, "--Node:SiloPort=" + siloPort, tls,
             "--Node:PrimarySiloPort=0")));
         await nodes[0].WaitForHealthAsync(1);
         nodes.Add(new LoadNode(Loopback(settings.Port + 1), ServerProcess.Start("node 2", settings.Port + 1,
-            share, settings.MatchSeconds, settings.MatchLoops, CodeMisses,
+            share, settings.MatchSeconds, settings.MatchLoops, CodeMisses, tls,
             "--Node:PrimarySiloPort=" + siloPort)));
         await nodes[1].WaitForHealthAsync(2);
         await nodes[0].WaitForHealthAsync(2);

@@ -6,7 +6,8 @@ namespace Solvarin.RoomServer.Load;
 /// Command line of the load run: --rooms N, --server URL (else a server is started), --second-server URL (another
 /// node, through which each room's second player joins), --nodes 1|2 (servers started as one cluster), --split F
 /// (with two nodes, the share of rooms whose second player joins on the other node), --match-seconds S, --port P,
-/// --ramp N, --match-loops N, --capture-homes true|false.
+/// --ramp N, --match-loops N, --capture-homes true|false, --cluster-tls true|false (with two nodes, whether they talk
+/// over TLS with a cluster certificate the tool makes; default true, as the server runs).
 /// </summary>
 internal sealed class LoadSettings
 {
@@ -37,6 +38,9 @@ internal sealed class LoadSettings
     /// <summary>Whether orders may target the other side's home, which ends matches early.</summary>
     public bool CaptureHomes { get; private set; }
 
+    /// <summary>Whether two started nodes talk over TLS with a cluster certificate of the run's own.</summary>
+    public bool ClusterTls { get; private set; } = true;
+
     public static LoadSettings Parse(string[] args)
     {
         var settings = new LoadSettings();
@@ -60,6 +64,7 @@ internal sealed class LoadSettings
                 case "--ramp": settings.RampConcurrency = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--match-loops": settings.MatchLoops = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--capture-homes": settings.CaptureHomes = bool.Parse(value); break;
+                case "--cluster-tls": settings.ClusterTls = bool.Parse(value); break;
                 default: throw new ArgumentException("Unknown option " + args[i] + ".");
             }
         }

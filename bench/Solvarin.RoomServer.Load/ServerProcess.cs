@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 
 namespace Solvarin.RoomServer.Load;
 
@@ -63,6 +65,17 @@ internal sealed class ServerProcess : IDisposable
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>A cluster certificate for this run's nodes, in a file of the run's own; its path.</summary>
+    public static string WriteClusterCertificate()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=solvarin-load-node", key, HashAlgorithmName.SHA256);
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var path = Path.Combine(Directory.CreateTempSubdirectory("solvarin-load-").FullName, "cluster.pfx");
+        File.WriteAllBytes(path, certificate.Export(X509ContentType.Pkcs12, ""));
+        return path;
     }
 
     /// <summary>Cores used since the previous sample, and the resident memory in MiB.</summary>

@@ -7,9 +7,9 @@ internal static class DescriptorLimit
 {
     /// <summary>
     /// Descriptors the process holds besides its connections (assemblies, the log, the runtime's own), with room to
-    /// spare: an idle server holds about 190.
+    /// spare: an idle node holds about 260, its silo, metrics and TLS included.
     /// </summary>
-    public const int Reserved = 256;
+    public const int Reserved = 384;
 
     /// <summary>The current (soft) limit, or null where there is none to read (Windows).</summary>
     /// <remarks>The runtime raises the soft limit to the hard one as it starts, so this is the hard limit too.</remarks>

@@ -27,8 +27,18 @@ internal static class RoomEndpoints
 
         app.Map("/rooms/{code}", ServeSocketAsync);
 
-        app.MapGet("/health", (RoomRegistry registry, IClusterMembershipService membership) =>
-            Results.Json(new HealthReport(registry.RoomCount, registry.SocketCount, Cluster.NodeCount(membership))));
+        app.MapGet("/health", (RoomRegistry registry, IClusterMembershipService membership, MembershipWatch watch) =>
+        {
+            // Draining answers 503 so that a load balancer sends new players elsewhere; a degraded membership still
+            // serves its rooms, and says why.
+            var problem = watch.Problem;
+            var draining = registry.Draining;
+            var report = new HealthReport(draining ? "draining" : problem is null ? "ok" : "degraded",
+                registry.RoomCount, registry.SocketCount, Cluster.NodeCount(membership), problem);
+            return Results.Json(report, statusCode: draining
+                ? StatusCodes.Status503ServiceUnavailable
+                : StatusCodes.Status200OK);
+        });
     }
 
     private static async Task ServeSocketAsync(HttpContext context, string code, RoomRegistry registry,

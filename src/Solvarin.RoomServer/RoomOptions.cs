@@ -83,6 +83,12 @@ public sealed class RoomOptions
     /// </summary>
     public int MatchLoops { get; set; } = 2;
 
+    /// <summary>
+    /// On stop (SIGTERM) the node takes no new rooms and lets its matches, running or waiting, play on for at most
+    /// this long before it closes what is left with "server_restarted"; 0 closes at once.
+    /// </summary>
+    public double DrainSeconds { get; set; } = 100;
+
     /// <summary>Optional path prefix under which the server answers, for a reverse proxy ("/solvarin").</summary>
     public string PathBase { get; set; } = "";
 
@@ -109,6 +115,7 @@ public sealed class RoomOptions
 
         // Clients refuse snapshots past 90 s.
         if (!(MatchSeconds >= 1 && MatchSeconds <= 90)) return "Rooms:MatchSeconds must be within 1..90.";
+        if (!(DrainSeconds >= 0 && DrainSeconds <= 3600)) return "Rooms:DrainSeconds must be within 0..3600.";
         if (MatchLoops is < 1 or > 64) return "Rooms:MatchLoops must be within 1..64.";
         if (PathBase.Length > 0 && (PathBase[0] != '/' || PathBase.EndsWith('/'))) return "Rooms:PathBase must start with '/' and not end with it.";
         return null;

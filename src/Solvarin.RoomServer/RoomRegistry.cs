@@ -26,6 +26,7 @@ internal sealed class RoomRegistry
     private int upgradedCount;
     private long serial;
     private volatile bool shuttingDown;
+    private volatile bool draining;
 
     public RoomRegistry(RoomOptions options, ILoggerFactory loggers, IGrainFactory grains, RoomCodes codes)
     {
@@ -42,6 +43,11 @@ internal sealed class RoomRegistry
 
     public bool ShuttingDown => shuttingDown;
 
+    /// <summary>Stopping but letting its matches end: no new rooms, the open ones go on (see <see cref="NodeDrain"/>).</summary>
+    public bool Draining => draining;
+
+    public void BeginDrain() => draining = true;
+
     public ICollection<ClientConnection> Connections => connections.Values;
 
     /// <summary>
@@ -50,7 +56,7 @@ internal sealed class RoomRegistry
     /// </summary>
     public async Task<(string? Code, bool AddressFull)> CreateAsync(IPAddress creator)
     {
-        if (shuttingDown)
+        if (shuttingDown || draining)
         {
             return (null, false);
         }

@@ -18,6 +18,9 @@ public static class RoomServerHost
     /// <summary>Where the server listens when no address is configured: this machine only.</summary>
     public const string DefaultUrl = "http://127.0.0.1:8730";
 
+    /// <summary>What stopping may take past the drain: closing the last rooms and the silo leaving its cluster.</summary>
+    private static readonly TimeSpan ShutdownAfterDrain = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// The configured application, not yet started. <paramref name="services"/> may add or replace services before
     /// the server's own are registered (tests use it to shift the clock).
@@ -25,29 +28,27 @@ public static class RoomServerHost
     public static WebApplication Build(string[] args, Action<IServiceCollection>? services = null)
     {
         var builder = WebApplication.CreateBuilder(args);
-        var options = builder.Configuration.GetSection(RoomOptions.Section).Get<RoomOptions>() ?? new RoomOptions();
-        if (options.Problem() is { } problem)
-        {
-            throw new RoomSettingsException(problem);
-        }
-
-        var node = builder.Configuration.GetSection(NodeOptions.Section).Get<NodeOptions>() ?? new NodeOptions();
-        if (node.Problem() is { } nodeProblem)
-        {
-            throw new RoomSettingsException(nodeProblem);
-        }
-
-        var budget = ConnectionBudget.For(options, DescriptorLimit.Read());
+        var settings = ServerSettings.Read(builder.Configuration);
+        var options = settings.Rooms;
+        var node = settings.Node;
+        var budget = ConnectionBudget.For(options, node, DescriptorLimit.Read());
         if (budget.Problem is { } tooFew)
         {
             throw new RoomSettingsException(tooFew);
         }
+
+        Cluster.CheckSiloPort(node);
+        Cluster.CheckRedis(node);
+        var certificate = Cluster.Certificate(node);
+        var clusterConnections = new ClusterConnectionGate(node.MaxClusterConnections);
 
         if (string.IsNullOrEmpty(builder.Configuration["urls"])
             && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
         {
             builder.WebHost.UseUrls(DefaultUrl);
         }
+
+        NodeTelemetry.Configure(builder, settings.Metrics);
 
         // Counted at the TCP level, so that neither sockets refused a seat, nor half-sent upgrade requests, nor idle
         // keep-alive connections escape the per-address limit.
@@ -78,6 +79,13 @@ public static class RoomServerHost
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         ServerLogs.KeepScopesOut(builder.Logging);
 
+        // A start that fails is told in one line by the program itself, not as a trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
+
+        // Every connection a stranger opens to the silo port and fails to authenticate would be a warning with its
+        // trace, so anyone could drive the log's volume; a node's own failures to reach others are still logged.
+        builder.Logging.AddFilter("Orleans.Connections.Security.TlsServerConnectionMiddleware", LogLevel.Error);
+
         // The cluster's own chatter names grains, and a room's grain is named by its code.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Orleans", LogLevel.Warning);
@@ -90,6 +98,8 @@ public static class RoomServerHost
         builder.Services.AddSingleton(TakeRoomClock(builder.Services));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(node);
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(clusterConnections);
         builder.Services.AddSingleton(new AddressLimiter(options.MaxSocketsPerAddress));
         builder.Services.AddSingleton(provider =>
             new CodeGuessLimiter(options, provider.GetRequiredService<RoomClock>().Time));
@@ -98,7 +108,17 @@ public static class RoomServerHost
         builder.Services.AddSingleton<RoomMetrics>();
         builder.Services.AddSingleton<LocalSeats>();
         builder.Services.AddHostedService<SeatWatch>();
-        builder.UseOrleans(silo => Cluster.Configure(silo, node));
+        builder.UseOrleans(silo => Cluster.Configure(silo, node, certificate, clusterConnections));
+        builder.Services.AddSingleton<MembershipWatch>();
+        builder.Services.AddHostedService(provider => provider.GetRequiredService<MembershipWatch>());
+
+        // Registered last, so that it is the first to stop: the web server and the silo outlast the drain.
+        builder.Services.AddHostedService<NodeDrain>();
+        builder.Services.Configure<HostOptions>(host =>
+        {
+            host.ShutdownTimeout = TimeSpan.FromSeconds(options.DrainSeconds) + ShutdownAfterDrain;
+            host.StartupTimeout = TimeSpan.FromSeconds(node.JoinTimeoutSeconds);
+        });
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -115,11 +135,9 @@ public static class RoomServerHost
         });
 
         var app = builder.Build();
-        var registry = app.Services.GetRequiredService<RoomRegistry>();
-
         // Its gauges are on the meter from the start, before the first room.
         app.Services.GetRequiredService<RoomMetrics>();
-        app.Lifetime.ApplicationStopping.Register(registry.Shutdown);
+        NodeTelemetry.MapScrapeEndpoint(app, settings.Metrics);
         if (options.PathBase.Length > 0)
         {
             app.UsePathBase(options.PathBase);

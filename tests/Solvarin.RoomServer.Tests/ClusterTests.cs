@@ -65,6 +65,27 @@ public sealed class ClusterTests
     }
 
     [Fact]
+    public async Task ANodeThatDrainsLetsItsPlayerInARoomElsewhereFinish()
+    {
+        await using var nodes = await Nodes.StartAsync(2, "MatchSeconds=3", "DrainSeconds=30");
+        var code = await nodes[0].CreateRoomAsync();
+        await using var first = await nodes[0].JoinAsync(code, "先手");
+        Assert.Equal(1, (await first.ReadAsync()).side);
+        await using var second = await nodes[1].JoinAsync(code, "後手");
+        Assert.Equal(2, (await second.ReadAsync()).side);
+        await second.ReadUntilAsync(m => m.phase == "playing");
+
+        // The second node holds no room, only the socket of a player in the first node's room.
+        var stopping = nodes[1].StopAsync();
+        foreach (var client in new[] { first, second })
+        {
+            Assert.Equal("match_complete", (await client.ReadUntilAsync(m => m.phase == "finished")).reason);
+        }
+
+        await stopping;
+    }
+
+    [Fact]
     public async Task PlayersOnANodeThatDiesLeaveTheirRoomsOnOtherNodes()
     {
         await using var nodes = await Nodes.StartAsync(2, "MatchSeconds=30");
@@ -94,6 +115,24 @@ public sealed class ClusterTests
 
         await using var late = await nodes[0].JoinAsync(waiting);
         Assert.Equal("room_not_found", await late.ReadErrorAsync(limit: 1));
+    }
+
+    [Fact]
+    public async Task ANodeThatSeesFewerNodesThanBeforeForLongerThanTheGraceSaysDegraded()
+    {
+        await using var nodes = await Nodes.StartAsync(2, "Node:MembershipGraceSeconds=1");
+        Assert.Equal("ok", (await StatusAsync(nodes[0])).Status);
+
+        await nodes[1].StopAsync();
+
+        var status = await StatusAsync(nodes[0]);
+        for (var i = 0; i < 200 && status.Status != "degraded"; i++)
+        {
+            await Task.Delay(50);
+            status = await StatusAsync(nodes[0]);
+        }
+
+        Assert.Equal(("degraded", "this node sees 1 active nodes, fewer than the 2 it saw"), status);
     }
 
     [Fact]
@@ -130,6 +169,15 @@ public sealed class ClusterTests
             root.GetProperty("nodes").GetInt32());
     }
 
+    private static async Task<(string? Status, string? Reason)> StatusAsync(RunningServer node)
+    {
+        using var response = await node.Http.GetAsync("health");
+        using var health = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var root = health.RootElement;
+        return (root.GetProperty("status").GetString(),
+            root.TryGetProperty("reason", out var reason) ? reason.GetString() : null);
+    }
+
     private static async Task<(TestClient First, TestClient Second)> PairAsync(RunningServer node, string code)
     {
         var first = await node.JoinAsync(code, "先手");
@@ -163,12 +211,13 @@ public sealed class ClusterTests
             var primaryPort = FreePort();
             var servers = new List<RunningServer>
             {
-                await RunningServer.StartAsync(null, services, [.. settings, "Node:SiloPort=" + primaryPort]),
+                await RunningServer.StartAsync(null, services,
+                    [.. settings, "Node:SiloPort=" + primaryPort, ClusterFiles.Setting]),
             };
             for (var i = 1; i < count; i++)
             {
                 servers.Add(await RunningServer.StartAsync(null, services,
-                    [.. settings, "Node:PrimarySiloPort=" + primaryPort]));
+                    [.. settings, "Node:PrimarySiloPort=" + primaryPort, ClusterFiles.Setting]));
             }
 
             return new Nodes(servers);

@@ -19,7 +19,7 @@ public sealed class DescriptorLimitTests
         using var server = ServerChild.Start(512);
         Assert.Equal(2, await server.ExitCodeAsync());
         Assert.Contains("The room server did not start: the descriptor limit (ulimit -n, LimitNOFILE) is 512, " +
-            "and Rooms:MaxSockets=4500 needs at least 9352", server.Output);
+            "and Rooms:MaxSockets=4500 needs at least 9544", server.Output);
         Assert.DoesNotContain("   at ", server.Output);
     }
 
@@ -31,18 +31,18 @@ public sealed class DescriptorLimitTests
             return;
         }
 
-        using var server = ServerChild.Start(512, "MaxSockets=32", "MaxRooms=16");
+        using var server = ServerChild.Start(768, "MaxSockets=32", "MaxRooms=16");
         var address = await server.AddressAsync();
         using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(2) };
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("health")).StatusCode);
 
-        // Twenty addresses, each inside its own connection limit, together hold more connections than the process
+        // Thirty addresses, each inside its own connection limit, together hold more connections than the process
         // has descriptors: each sends the start of a request whose end never comes.
         var flood = new List<Socket>();
         try
         {
             var start = Encoding.ASCII.GetBytes("GET /health HTTP/1.1\r\nHost: a\r\n");
-            for (var source = 2; source < 22; source++)
+            for (var source = 2; source < 32; source++)
             {
                 for (var i = 0; i < 30; i++)
                 {

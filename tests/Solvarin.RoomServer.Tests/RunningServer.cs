@@ -53,6 +53,9 @@ internal sealed class RunningServer : IAsyncDisposable
             "--Rooms:CloseTimeoutSeconds=1",
             "--Rooms:JoinTimeoutSeconds=5",
 
+            // Stopping closes the rooms at once, as a test that stops a node expects.
+            "--Rooms:DrainSeconds=0",
+
             // Within any descriptor limit a test machine has.
             "--Rooms:MaxSockets=1000",
         };

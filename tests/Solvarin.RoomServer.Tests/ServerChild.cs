@@ -37,7 +37,8 @@ internal sealed partial class ServerChild : IDisposable
 
         foreach (var setting in settings)
         {
-            start.ArgumentList.Add("--Rooms:" + setting);
+            // "Key=value" is a room setting; an argument of its own ("--Node:…", "--help") is passed as it stands.
+            start.ArgumentList.Add(setting.StartsWith("--", StringComparison.Ordinal) ? setting : "--Rooms:" + setting);
         }
 
         process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
@@ -63,12 +64,22 @@ internal sealed partial class ServerChild : IDisposable
         return await listening.Task;
     }
 
-    /// <summary>The exit code, once the process has ended by itself.</summary>
-    public async Task<int> ExitCodeAsync()
+    /// <summary>The exit code, once the process has ended by itself (within <paramref name="limit"/>).</summary>
+    public async Task<int> ExitCodeAsync(TimeSpan? limit = null)
     {
-        using var deadline = new CancellationTokenSource(StartTimeout);
+        using var deadline = new CancellationTokenSource(limit ?? StartTimeout);
         await process.WaitForExitAsync(deadline.Token);
         return process.ExitCode;
+    }
+
+    /// <summary>The process id, for signals.</summary>
+    public int Id => process.Id;
+
+    /// <summary>Asks the server to stop, as systemd does.</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
     }
 
     public void Dispose()
