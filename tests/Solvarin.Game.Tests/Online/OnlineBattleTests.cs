@@ -64,6 +64,30 @@ public sealed class OnlineBattleTests : IAsyncLifetime
     private string[] Orders() => [.. socket.Received.Where(t => t.Contains("\"order\"", StringComparison.Ordinal))];
 
     [Fact]
+    public async Task TwoSnapshotsInOneFrameShiftNoLaterDecision()
+    {
+        await Show("playing", 0.1f);
+        Assert.Equal(OnlineRules.AssistInterval, Room.NextDecision, 5);
+        // The frame that follows takes in the snapshots of 0.7 s and 0.8 s together, and decides once on the later.
+        foreach (var time in new[] { 0.7f, 0.8f })
+        {
+            world.Time = time;
+            player.Game.ApplyOnlineState(Solvarin.Online.RoomMessage.Read(State(world, "playing")));
+        }
+        player.Frame();
+        Assert.Equal(2f * OnlineRules.AssistInterval, Room.NextDecision, 5);
+        // So the next decision still falls on the 1.4 s snapshot, the first after 4/3 s, not on 1.5 s.
+        world.Time = 1.3f;
+        player.Game.ApplyOnlineState(Solvarin.Online.RoomMessage.Read(State(world, "playing")));
+        player.Frame();
+        Assert.Equal(2f * OnlineRules.AssistInterval, Room.NextDecision, 5);
+        world.Time = 1.4f;
+        player.Game.ApplyOnlineState(Solvarin.Online.RoomMessage.Read(State(world, "playing")));
+        player.Frame();
+        Assert.Equal(3f * OnlineRules.AssistInterval, Room.NextDecision, 5);
+    }
+
+    [Fact]
     public async Task TheCountdownShowsTheBoardAndTouchesDoNothing()
     {
         Assert.True(player.ShowsText("まもなく開始  3"));

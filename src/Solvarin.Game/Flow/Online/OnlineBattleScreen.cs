@@ -165,7 +165,7 @@ internal sealed class OnlineBattleScreen : RoomScreen
         if (room.Selected >= 0) room.Pilot.Reserve(room.Selected, world.Time);
         if (room.Playing && room.Assist && room.NextDecision <= world.Time + OnlineRules.AssistTolerance)
         {
-            room.NextDecision = world.Time + OnlineRules.AssistInterval;
+            room.NextDecision = OnlineRules.NextAssistDecision(room.NextDecision, world.Time);
             foreach (var move in room.Pilot.Decide(world, Game.Brain))
             {
                 if (!move.Hold && OnlineCanOrder(move.From)) SendOnlineMove(move, human: false);
