@@ -276,6 +276,8 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
 
     public bool OpenFile(string path, Action failedLater) => DesktopFileOpener.Open(path, Log, failedLater);
 
+    public bool OpenFolder(string path) => DesktopFileOpener.OpenFolder(path, Log);
+
     /// <summary>Draws the subtree into a render texture of the target size and exports that, so the image
     /// does not depend on the window's size, its DPI or what else is on screen.</summary>
     public bool WritePng(UiElement element, float scale, string path)
