@@ -136,7 +136,7 @@ public sealed partial class FlowGame
         {
             if (!platform.OpenFolder(folder)) notice.Value = "フォルダを開けませんでした。上の場所から探してね。";
         }, 16);
-        FlowUI.Button(dialog, "場所をコピー", 246, 444, 186, 48, Palette.Panel, Palette.Cream, () =>
+        FlowUI.Button(dialog, "場所をコピー", 246, 444, 186, 48, Palette.Line, Palette.Cream, () =>
         {
             platform.SetClipboard(card);
             body.Value = PathCopiedText;
