@@ -72,6 +72,17 @@ public sealed class HomeTests : IDisposable
         Assert.False(h.HasButton("サウンド   ON"));
     }
 
+    [Fact]
+    public void WithoutAnOutputDeviceTheSoundSettingSaysSo()
+    {
+        h.Host.AudioDevice = false;
+        h.Click("設定");
+        Assert.True(h.HasButton("サウンド   ON（出力先がありません）"));
+        h.Click("サウンド   ON（出力先がありません）");
+        Assert.True(h.HasButton("サウンド   OFF"));
+        Assert.Equal(1, h.Host.AudioOpened); // asked once; switching off opens nothing more
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("   ")]
