@@ -153,6 +153,22 @@ public sealed class OnlineBattleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task APressOnAnotherOwnIslandMakesItTheSourceOfTheNextOrder()
+    {
+        var other = Stranger(0);
+        world.Islands[other].Owner = Side.Player;
+        world.Islands[other].Troops = 20f;
+        await AssistOff();
+        TapIsland(0);
+        TapIsland(other); // not joined to the home: a new source, not a refused order
+        Assert.Equal(other, Room.Selected);
+        Assert.False(player.ShowsText("出撃の準備中か、道がつながっていません。"));
+        TapIsland(Neighbour(other));
+        await Until(() => Orders().Length == 1, player);
+        Assert.Contains("\"from\":" + other + ",", Orders()[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task ADragSendsAtTheChosenShareAndTheShareButtonsKeepTheSelection()
     {
         await AssistOff();
