@@ -17,6 +17,36 @@ internal static class DesktopFileOpener
         return start;
     }
 
+    /// <summary>Opens an existing folder in the desktop's file manager; false, with a log line, when it cannot.</summary>
+    public static bool OpenFolder(string path, Action<string> log)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            log("Open: not a usable folder (" + e.Message + ")");
+            return false;
+        }
+        if (!Directory.Exists(full))
+        {
+            log("Open: no folder at " + full);
+            return false;
+        }
+        try
+        {
+            using var process = Process.Start(StartInfo(full));
+            return process is not null || OperatingSystem.IsWindows();
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            log("Open: could not start the file manager for " + full + " (" + e.Message + ")");
+            return false;
+        }
+    }
+
     /// <summary>Starts the handler; <paramref name="failedLater"/> runs on a pool thread when it then ends in failure.</summary>
     public static bool Open(string path, Action<string> log, Action? failedLater = null)
     {

@@ -56,8 +56,6 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
 
     public float FrameTime => SteppedClock ? 1f / 60f : Raylib.GetFrameTime();
 
-    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps);
-
     public void Log(string line) => Console.Error.WriteLine(line);
 
     public string GetClipboard() => Raylib.GetClipboardText_() ?? "";
@@ -127,6 +125,7 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
         FitWindowToMonitor();
         var (minWidth, minHeight) = WindowMinimum.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.SetWindowMinSize(minWidth, minHeight);
+        RestorePlacement(minWidth, minHeight);
         StartMouse();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, never "close"
         Rlgl.DisableBackfaceCulling(); // meshes come in either winding
@@ -163,6 +162,7 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
             stepClock += 1.0 / 60.0;
             game.Frame(input);
             input.Reset();
+            NotePlacement(Raylib.GetTime());
 
             if (Raylib.IsWindowMinimized() && options.Screenshot is null)
             {
@@ -191,8 +191,10 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
             }
             audio?.Update();
             if (capture) break;
+            PaceFrames(game.KeepsFullFrameRate, Raylib.GetTime());
         }
 
+        SavePlacement();
         game.Quit();
         return status;
     }
@@ -275,6 +277,8 @@ internal sealed partial class DesktopHost : IPlatform, IDisposable
     public bool OpenFile(string path) => DesktopFileOpener.Open(path, Log);
 
     public bool OpenFile(string path, Action failedLater) => DesktopFileOpener.Open(path, Log, failedLater);
+
+    public bool OpenFolder(string path) => DesktopFileOpener.OpenFolder(path, Log);
 
     /// <summary>Draws the subtree into a render texture of the target size and exports that, so the image
     /// does not depend on the window's size, its DPI or what else is on screen.</summary>

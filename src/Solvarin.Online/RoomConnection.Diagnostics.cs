@@ -38,4 +38,9 @@ public sealed partial class RoomConnection
         "silent" => new(Lost, RoomFailureReason.Lost, inner),
         _ => new("接続できませんでした。通信・コードを確認してください。満室や終了した部屋にも入れません。", RoomFailureReason.JoinFailed, inner),
     };
+
+    /// <summary>The same for a socket that ends after its join went out: a break is a lost room, not a refused join.</summary>
+    internal static RoomFailure JoinedFailure(string? reason) => reason is "connection_lost" or "send_failed"
+        ? new(Lost, RoomFailureReason.Lost)
+        : NativeFailure(reason);
 }

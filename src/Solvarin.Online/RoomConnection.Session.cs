@@ -13,6 +13,7 @@ public sealed partial class RoomConnection
         public readonly CancellationToken Token;
         private int stopped;
         private volatile bool connected;
+        private volatile bool joined;
 
         public Session(int generation, RoomSocket socket, CancellationToken disposal, CancellationToken caller)
         {
@@ -26,6 +27,13 @@ public sealed partial class RoomConnection
         {
             get => connected;
             set => connected = value;
+        }
+
+        /// <summary>The join text went out: from here a broken socket is a lost room, not a failed join.</summary>
+        public bool Joined
+        {
+            get => joined;
+            set => joined = value;
         }
 
         /// <summary>Set under the connection's lock once this session's first failure is recorded.</summary>

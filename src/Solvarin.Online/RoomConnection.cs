@@ -232,6 +232,7 @@ public sealed partial class RoomConnection : IDisposable
                 }
             }
 
+            session.Joined = true;
             _ = HeartbeatLoop(session);
         }
         catch (Exception failure)
@@ -420,7 +421,7 @@ public sealed partial class RoomConnection : IDisposable
         await session.Socket.Faulted.ConfigureAwait(false);
         if (!session.Token.IsCancellationRequested && session.Socket.Failure is { } reason)
         {
-            SetError(session, NativeFailure(reason));
+            SetError(session, session.Joined ? JoinedFailure(reason) : NativeFailure(reason));
         }
 
         session.Connected = false;

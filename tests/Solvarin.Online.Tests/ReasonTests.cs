@@ -25,4 +25,15 @@ public sealed class ReasonTests
         var failure = RoomConnection.NativeFailure(reason);
         Assert.Equal((message, kind), (failure.Message, failure.Reason));
     }
+
+    [Theory]
+    [InlineData("connection_lost", "通信が途切れました。部屋に入り直してください。", RoomFailureReason.Lost)]
+    [InlineData("send_failed", "通信が途切れました。部屋に入り直してください。", RoomFailureReason.Lost)]
+    [InlineData("closed", "部屋との接続が終了しました。", RoomFailureReason.Closed)]
+    [InlineData("receive_backlog", "対戦情報の受信が追いつきません。部屋に入り直してください。", RoomFailureReason.Backlog)]
+    public void AfterTheJoinABrokenSocketIsALostRoom(string reason, string message, RoomFailureReason kind)
+    {
+        var failure = RoomConnection.JoinedFailure(reason);
+        Assert.Equal((message, kind), (failure.Message, failure.Reason));
+    }
 }

@@ -50,10 +50,10 @@ public sealed partial class FlowGame
         // A viewer that gives up after starting still ends in the dialog, if the player is still looking at this one.
         if (!platform.OpenFile(shared, () => Post(() =>
             {
-                if (dialog is not null && ReferenceEquals(modal, dialog) && dialog.Exists()) ShareFailed("the default handler could not show " + shared);
+                if (dialog is not null && ReferenceEquals(modal, dialog) && dialog.Exists()) NoViewer(shared, "the default handler could not show " + shared);
             })))
         {
-            ShareFailed("no program opened " + shared);
+            NoViewer(shared, "no program opened " + shared);
             return;
         }
 
@@ -116,6 +116,38 @@ public sealed partial class FlowGame
         FlowUI.Button(dialog, "戻る", 48, 542, 384, 55, Palette.Mint, Palette.Ink, CloseModal, 18);
     }
 
+    /// <summary>The card is saved and the line copied, but nothing shows pictures: where the card is, and a way there.</summary>
+    private void NoViewer(string card, string why)
+    {
+        platform.Log("Card export: " + why);
+        var dialog = Modal("カードは保存しました");
+        var body = FlowUI.Text(dialog, NoViewerText, 48, 320, 384, 54, 15, Palette.Muted);
+        var folder = Path.GetDirectoryName(card) ?? card;
+        // The path on two lines, folder and name, each shrinking to fit rather than being cut.
+        foreach (var (line, y) in new[] { (folder + Path.DirectorySeparatorChar, 380f), (Path.GetFileName(card), 406f) })
+        {
+            var text = FlowUI.Text(dialog, line, 48, y, 384, 24, 14, Palette.Cream);
+            text.Wrap = false;
+            text.BestFit = true;
+            text.MinSize = 8;
+        }
+        var notice = FlowUI.Text(dialog, "", 48, 500, 384, 40, 14, Palette.Mint, align: 4);
+        FlowUI.Button(dialog, "フォルダを開く", 48, 444, 186, 48, Palette.Cream, Palette.Ink, () =>
+        {
+            if (!platform.OpenFolder(folder)) notice.Value = "フォルダを開けませんでした。上の場所から探してね。";
+        }, 16);
+        FlowUI.Button(dialog, "場所をコピー", 246, 444, 186, 48, Palette.Line, Palette.Cream, () =>
+        {
+            platform.SetClipboard(card);
+            body.Value = PathCopiedText;
+            notice.Value = "カードの場所をコピーしました。";
+        }, 16);
+        FlowUI.Button(dialog, "戻る", 48, 550, 384, 53, Palette.Mint, Palette.Ink, CloseModal, 18);
+    }
+
+    internal const string NoViewerText = "画像を開くアプリが見つかりませんでした。\n紹介文はクリップボードにコピーしました。";
+    internal const string PathCopiedText = "画像を開くアプリが見つかりませんでした。\n紹介文の代わりに、カードの場所をコピーしました。";
+
     private void ShareFailed(string why)
     {
         platform.Log("Card export: " + why);
@@ -126,6 +158,6 @@ public sealed partial class FlowGame
     {
         var dialog = Modal(title);
         FlowUI.Text(dialog, body, 48, 348, 384, 110, 17, Palette.Muted);
-        FlowUI.Button(dialog, "戻る", 48, 550, 384, 53, Palette.Panel, Palette.Muted, CloseModal, 18);
+        FlowUI.Button(dialog, "戻る", 48, 550, 384, 53, Palette.Mint, Palette.Ink, CloseModal, 18);
     }
 }

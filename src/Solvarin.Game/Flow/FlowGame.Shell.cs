@@ -100,6 +100,10 @@ public sealed partial class FlowGame
     /// <summary>The screen being shown.</summary>
     internal Screen? Screen => router.Current;
 
+    /// <summary>A battle is on screen: the host keeps drawing it at the full rate even when the window is not
+    /// focused, since a battle's timing (the online assist's above all) follows the frames it takes in.</summary>
+    public bool KeepsFullFrameRate => CurrentScreen is "battle" or "online-battle";
+
     /// <summary>The running solo battle (also under the growth overlay), or the one whose result is showing; none elsewhere.</summary>
     internal BattleScreen? Battle => (router.Covered ?? router.Current) switch
     {

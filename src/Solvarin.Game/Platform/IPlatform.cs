@@ -48,4 +48,8 @@ public interface IPlatform
     /// <summary>As <see cref="OpenFile(string)"/>; <paramref name="failedLater"/> runs, on any thread, when the
     /// handler did start but then found it could not show the file. Hosts that cannot tell never call it.</summary>
     bool OpenFile(string path, Action failedLater) => OpenFile(path);
+
+    /// <summary>Opens an existing folder in the desktop's file manager; false, with a log line, when there is no
+    /// such folder or nothing could be started. Hosts without one refuse.</summary>
+    bool OpenFolder(string path) => false;
 }

@@ -21,19 +21,31 @@ public sealed class FlowAudio
     /// <summary>Whether the output has been created (it is made on first use only).</summary>
     public bool OutputCreated => opened;
 
+    /// <summary>With sound on, whether a device plays the tones (the output is made now if it was not yet);
+    /// with sound off nothing is opened and the answer is true, since nothing is claimed.</summary>
+    public bool HasOutput()
+    {
+        if (!Enabled) return true;
+        Open();
+        return output is not null;
+    }
+
     /// <summary>Plays cue 0, 1 or 2 once, over anything still playing.</summary>
     public void Play(int kind)
     {
         if (!Enabled) return;
-        if (!opened)
-        {
-            opened = true;
-            output = platform.OpenAudio();
-            if (output is not null) output.Volume = Volume;
-        }
+        Open();
         if (output is null) return;
         var samples = kind is >= 0 and < 3 ? cues[kind] ??= Samples(kind) : Samples(kind);
         output.Play(samples, SampleRate, "flow-tone");
+    }
+
+    private void Open()
+    {
+        if (opened) return;
+        opened = true;
+        output = platform.OpenAudio();
+        if (output is not null) output.Volume = Volume;
     }
 
     /// <summary>The samples of a cue: a fundamental plus a quarter-strength partial at 1.5×, a 10 ms

@@ -177,17 +177,18 @@ public class ChooserTests
     }
 
     [Theory]
-    [InlineData("7", 7)]
-    [InlineData("007", 7)]
-    [InlineData("０３", 3)] // full-width digits from an IME
-    [InlineData("12a", 12)]
-    [InlineData("50", 42)]
-    [InlineData("99999999", 42)]
-    public void ATypedSeaNumberGoesThereOnEnterWithinTheLimits(string typed, int expected)
+    [InlineData("7", "7", 7)]
+    [InlineData("007", "7", 7)]
+    [InlineData("０３", "3", 3)] // full-width digits from an IME
+    [InlineData("12a", "12", 12)]
+    [InlineData("50", "50", 42)]
+    [InlineData("99999999", "9999999", 42)]
+    public void ATypedSeaNumberGoesThereOnEnterWithinTheLimits(string typed, string echoed, int expected)
     {
         var host = Chooser(cleared: 41);
         host.Type(typed);
-        Assert.Equal(42, ShownSea(host)); // nothing moves before Enter
+        Assert.Equal(42, ((ExpeditionScreen)host.Game.Screen!).expeditionSelected); // nothing moves before Enter
+        Assert.True(host.Shows("第 " + echoed + " 海へ  ·  Enterで移動"));
         host.Key(EditKey.Enter);
         Assert.Equal(expected, ShownSea(host));
         Assert.DoesNotContain(host.Texts(), t => t.Contains("Enterで移動", StringComparison.Ordinal)); // the entry is gone
@@ -201,13 +202,19 @@ public class ChooserTests
         Assert.Equal(42, ShownSea(host));
         host.Type("0");
         Assert.DoesNotContain(host.Texts(), t => t.Contains("Enterで移動", StringComparison.Ordinal)); // the entry is gone
+        var title = host.Game.Canvas.Root.Descendants().OfType<UiText>().Single(t => t.Value.StartsWith("第 42 海  ·  ", StringComparison.Ordinal));
+        var seaTitle = title.Value;
         host.Type("135");
         Assert.True(host.Shows("第 135 海へ  ·  Enterで移動（最大 第 42 海）"));
+        Assert.Equal("第 135 海へ  ·  Enterで移動", title.Value); // echoed where the eye is, in Mint
+        Assert.Equal(Palette.Mint, title.Color);
         host.Key(EditKey.Backspace);
         host.Key(EditKey.Backspace);
         Assert.True(host.Shows("第 1 海へ  ·  Enterで移動（最大 第 42 海）"));
+        Assert.Equal("第 1 海へ  ·  Enterで移動", title.Value);
         host.Key(EditKey.Backspace);
         Assert.True(host.Shows("共闘でもAI単独でも、勝てば次の海が開きます。"));
+        Assert.Equal((seaTitle, Palette.Cream), (title.Value, title.Color));
         host.Key(EditKey.Enter);
         Assert.Equal(42, ShownSea(host));
     }

@@ -108,6 +108,17 @@ public sealed class HeadlessHost : IPlatform
         return true;
     }
 
+    /// <summary>Folders opened in the file manager, in order.</summary>
+    public List<string> OpenedFolders { get; } = [];
+
+    /// <summary>Records the folder; like the desktop, a missing one is refused, and so is any while <see cref="OpenFails"/>.</summary>
+    public bool OpenFolder(string path)
+    {
+        if (!Directory.Exists(path) || OpenFails) return false;
+        OpenedFolders.Add(Path.GetFullPath(path));
+        return true;
+    }
+
     /// <summary>Records the file; like the desktop, a missing file is refused.</summary>
     public bool OpenFile(string path)
     {

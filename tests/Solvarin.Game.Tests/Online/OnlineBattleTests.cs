@@ -64,6 +64,30 @@ public sealed class OnlineBattleTests : IAsyncLifetime
     private string[] Orders() => [.. socket.Received.Where(t => t.Contains("\"order\"", StringComparison.Ordinal))];
 
     [Fact]
+    public async Task TwoSnapshotsInOneFrameShiftNoLaterDecision()
+    {
+        await Show("playing", 0.1f);
+        Assert.Equal(OnlineRules.AssistInterval, Room.NextDecision, 5);
+        // The frame that follows takes in the snapshots of 0.7 s and 0.8 s together, and decides once on the later.
+        foreach (var time in new[] { 0.7f, 0.8f })
+        {
+            world.Time = time;
+            player.Game.ApplyOnlineState(Solvarin.Online.RoomMessage.Read(State(world, "playing")));
+        }
+        player.Frame();
+        Assert.Equal(2f * OnlineRules.AssistInterval, Room.NextDecision, 5);
+        // So the next decision still falls on the 1.4 s snapshot, the first after 4/3 s, not on 1.5 s.
+        world.Time = 1.3f;
+        player.Game.ApplyOnlineState(Solvarin.Online.RoomMessage.Read(State(world, "playing")));
+        player.Frame();
+        Assert.Equal(2f * OnlineRules.AssistInterval, Room.NextDecision, 5);
+        world.Time = 1.4f;
+        player.Game.ApplyOnlineState(Solvarin.Online.RoomMessage.Read(State(world, "playing")));
+        player.Frame();
+        Assert.Equal(3f * OnlineRules.AssistInterval, Room.NextDecision, 5);
+    }
+
+    [Fact]
     public async Task TheCountdownShowsTheBoardAndTouchesDoNothing()
     {
         Assert.True(player.ShowsText("まもなく開始  3"));
@@ -126,6 +150,22 @@ public sealed class OnlineBattleTests : IAsyncLifetime
         Assert.Equal(0, Room.Selected);
         Assert.True(player.ShowsText("出撃の準備中か、道がつながっていません。"));
         Assert.Empty(Orders());
+    }
+
+    [Fact]
+    public async Task APressOnAnotherOwnIslandMakesItTheSourceOfTheNextOrder()
+    {
+        var other = Stranger(0);
+        world.Islands[other].Owner = Side.Player;
+        world.Islands[other].Troops = 20f;
+        await AssistOff();
+        TapIsland(0);
+        TapIsland(other); // not joined to the home: a new source, not a refused order
+        Assert.Equal(other, Room.Selected);
+        Assert.False(player.ShowsText("出撃の準備中か、道がつながっていません。"));
+        TapIsland(Neighbour(other));
+        await Until(() => Orders().Length == 1, player);
+        Assert.Contains("\"from\":" + other + ",", Orders()[0], StringComparison.Ordinal);
     }
 
     [Fact]

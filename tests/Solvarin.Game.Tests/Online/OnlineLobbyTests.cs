@@ -21,6 +21,18 @@ public sealed class OnlineLobbyTests
     }
 
     [Fact]
+    public void APastedCodeKeepsTheFirstEightCharactersTheFieldTakes()
+    {
+        using var player = new ScreenHarness();
+        player.Game.OpenOnline();
+        var field = Field(player);
+        player.Host.ClickAt(field.ScreenRect().Center);
+        player.Host.Clipboard = "合言葉: abcd-ｅｆｇｈ-jkmn";
+        player.Host.Key(EditKey.Paste);
+        Assert.Equal("ABCDEFGH", field.Text); // signs, spaces and kana are refused and do not count
+    }
+
+    [Fact]
     public void TheCodeFieldTakesFullWidthLettersAsCapitalsAndRefusesSigns()
     {
         using var player = new ScreenHarness();

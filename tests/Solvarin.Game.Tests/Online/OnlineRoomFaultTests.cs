@@ -65,7 +65,10 @@ public sealed class OnlineRoomFaultTests : IAsyncLifetime
     public async Task AServerErrorEndsTheRoomWithItsReason(string reason, string message)
     {
         Assert.Equal(message, await FailureAfter(Error(reason)));
-        Assert.Equal("接続を終了しました。", Title(player));
+        // A code with no open room says so in the title, and what to check.
+        var notFound = reason == "room_not_found";
+        Assert.Equal(notFound ? "合言葉が見つかりませんでした。" : "接続を終了しました。", Title(player));
+        Assert.Equal(notFound, player.ShowsText("保存した相棒と、一人用の進行は残っています。\n合言葉を確かめて、もう一度入力してください。"));
         player.Click("対戦の入口へ");
         Assert.Equal("online-lobby", player.Game.CurrentScreen);
     }
@@ -105,7 +108,9 @@ public sealed class OnlineRoomFaultTests : IAsyncLifetime
         var socket = await Waiting();
         socket.Abort();
         await Reach(player, "online-error");
-        Assert.NotEqual("", Subtitle(player));
+        // The join went through: this is a lost room, not a refused join.
+        Assert.Equal("通信が途切れました。部屋に入り直してください。", Subtitle(player));
+        Assert.Equal("接続を終了しました。", Title(player));
     }
 
     [Fact]
@@ -180,7 +185,7 @@ public sealed class OnlineRoomFaultTests : IAsyncLifetime
     public async Task ACountdownUnderTheLeaveDialogShowsTheBattleWithTheDialogOpen()
     {
         var socket = await Waiting();
-        player.Host.PressBack();
+        player.Game.OnlineLeaveMenu();
         Assert.True(player.ShowsText("対戦から抜けますか？"));
         await socket.SendAsync(State(Arena(), "countdown", 2.4f));
         await Reach(player, "online-battle");
@@ -191,15 +196,12 @@ public sealed class OnlineRoomFaultTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task TheLeaveDialogClosesTheRoomOnlyWhenAsked()
+    public async Task TheBackKeyInTheWaitingRoomLeavesTheRoomWithoutADialog()
     {
         var socket = await Waiting();
         player.Host.PressBack();
-        player.Click("対戦をつづける");
-        Assert.Equal("online-waiting", player.Game.CurrentScreen);
-        Assert.NotNull(player.Game.online);
-        player.Host.PressBack();
-        player.Click("部屋から抜ける");
+        Assert.Null(player.Game.Dialog);
+        Assert.False(player.ShowsText("対戦をつづける"));
         Assert.Equal("online-lobby", player.Game.CurrentScreen);
         Assert.Null(player.Game.online);
         await socket.Closed.Task.WaitAsync(TimeSpan.FromSeconds(10));

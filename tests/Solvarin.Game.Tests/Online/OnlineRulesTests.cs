@@ -22,6 +22,16 @@ public sealed class OnlineRulesTests
         Assert.Equal(entered, OnlineRules.ValidateRoomCodeCharacter("", 0, typed));
 
     [Theory]
+    [InlineData(0f, 0.1f, 1)] // the first decision of the match
+    [InlineData(2f / 3f, 0.7f, 2)] // the snapshot after the grid point
+    [InlineData(2f / 3f, 0.8f, 2)] // a frame that took in two snapshots: the grid stays
+    [InlineData(4f / 3f, 1.4f, 3)]
+    [InlineData(2f, 2.8f, 5)] // a hitch past a whole grid point: that decision is lost, the grid stays
+    [InlineData(2f, 2f - 0.0005f, 4)] // within the tolerance
+    public void TheAssistDecidesOnItsGrid(float due, float time, int step) =>
+        Assert.Equal(step * OnlineRules.AssistInterval, OnlineRules.NextAssistDecision(due, time), 5);
+
+    [Theory]
     [InlineData("  abcd2345 ", true, "ABCD2345")]
     [InlineData("ABCDEFGH", true, "ABCDEFGH")]
     [InlineData("ABCDEFGO", false, "ABCDEFGO")]

@@ -72,6 +72,31 @@ public sealed class HomeTests : IDisposable
         Assert.False(h.HasButton("サウンド   ON"));
     }
 
+    [Fact]
+    public void WithoutAnOutputDeviceTheSoundSettingSaysSo()
+    {
+        h.Host.AudioDevice = false;
+        h.Click("設定");
+        Assert.True(h.HasButton("サウンド   ON（出力先がありません）"));
+        h.Click("サウンド   ON（出力先がありません）");
+        Assert.True(h.HasButton("サウンド   OFF"));
+        Assert.Equal(1, h.Host.AudioOpened); // asked once; switching off opens nothing more
+    }
+
+    [Fact]
+    public void ALongNamePastedIntoTheRenameDialogKeepsItsFirstTwelveCharacters()
+    {
+        h.Click("名前をつける");
+        var field = h.Host.TextField()!;
+        h.Host.Key(EditKey.Backspace);
+        h.Host.Key(EditKey.Backspace);
+        h.Host.Clipboard = "とてもながいなまえのあいぼうです";
+        h.Host.Key(EditKey.Paste);
+        Assert.Equal("とてもながいなまえのあい", field.Text);
+        h.Click("この名前にする");
+        Assert.Equal("とてもながいなまえのあい", h.SavedRecord().Brain!.Name);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("   ")]

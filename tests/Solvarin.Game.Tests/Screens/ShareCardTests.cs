@@ -222,6 +222,7 @@ public sealed class ShareCardTests : IDisposable
         Assert.Empty(h.Host.Opened);
         Assert.Equal("", h.Host.Clipboard);
 
+        Assert.Equal(Palette.Mint, h.ButtonColor("戻る"));
         h.Click("戻る");
         Assert.Null(h.Game.Dialog);
         Assert.True(h.HasButton(CardButton));
@@ -230,7 +231,7 @@ public sealed class ShareCardTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WithoutAViewerTheShareEndsInItsDialogAndALogLine(bool viewerGivesUpLater)
+    public void WithoutAViewerTheDialogSaysWhereTheCardIsAndThatTheLineWasCopied(bool viewerGivesUpLater)
     {
         ResultOf(Side.Player);
         h.Click(CardButton);
@@ -241,10 +242,27 @@ public sealed class ShareCardTests : IDisposable
         h.Click(ShareButton);
         h.Frame();
 
-        Assert.True(h.ShowsText("共有を開けませんでした"));
-        Assert.True(h.ShowsText("画像を受け取れるアプリがあるか確認してね。"));
+        var card = h.Game.cardPath;
+        var folder = Path.GetDirectoryName(card)!;
+        Assert.True(h.ShowsText("カードは保存しました"));
+        Assert.True(h.ShowsText(FlowGame.NoViewerText));
+        Assert.True(h.ShowsText(folder + Path.DirectorySeparatorChar));
+        Assert.True(h.ShowsText(Path.GetFileName(card)));
+        Assert.Equal(ShareText.For(h.Game.Save.Brain!.Name, h.Game.Save.LastLesson), h.Host.Clipboard);
         Assert.Contains(h.Host.Logs, l => l.StartsWith("Card export: ", StringComparison.Ordinal));
         Assert.False(h.ShowsText(FlowGame.CardSharedToast));
+        Assert.Equal(Palette.Mint, h.ButtonColor("戻る")); // a button, not the dialog's own colour
+
+        h.Click("フォルダを開く");
+        if (viewerGivesUpLater) Assert.Equal([folder], h.Host.OpenedFolders);
+        else Assert.True(h.ShowsText("フォルダを開けませんでした。上の場所から探してね。"));
+
+        h.Click("場所をコピー");
+        Assert.Equal(card, h.Host.Clipboard);
+        Assert.True(h.ShowsText(FlowGame.PathCopiedText));
+
+        h.Click("戻る");
+        Assert.Null(h.Game.Dialog);
     }
 
     [Fact]

@@ -87,6 +87,76 @@ public sealed class WarMapTests : IDisposable
         Assert.True(h.ControlLineShowsASplit);
     }
 
+    [Theory]
+    [InlineData(13)]
+    [InlineData(14)]
+    public void InAFrozenSceneADragFromAnotherOwnIslandSends(int islands)
+    {
+        var sea = Sea(islands);
+        sea.Islands[5].Owner = Side.Player;
+        h.Game.BeginGrowthTeaching(sea, 0);
+        Assert.Equal(0, h.RingedIsland); // the scene's source, which is not joined to 5
+        h.DragBoard(5, 6);
+        var fleet = Assert.Single(h.Game.World!.Fleets);
+        Assert.Equal((5, 6), (fleet.From, fleet.To));
+        Assert.False(h.ShowsText("道でつながった島を選んでね。"));
+        Assert.Equal(1, h.SavedRecord().Brain!.Lessons);
+    }
+
+    [Fact]
+    public void AnotherOwnIslandBecomesTheSourceAndATapOnAJoinedOneStillOrders()
+    {
+        var sea = Sea(13);
+        foreach (var id in new[] { 2, 3, 6 })
+            sea.Islands[id].Owner = Side.Player;
+        Start(sea);
+        var world = h.Game.World!;
+        h.TapIsland(2);
+        h.TapIsland(6); // own, not joined to 2: the new source
+        Assert.Equal(6, h.RingedIsland);
+        Assert.Empty(world.Fleets);
+        h.TapIsland(7);
+        Assert.Equal((6, 7), (world.Fleets[0].From, world.Fleets[0].To));
+
+        h.TapIsland(3);
+        Assert.Equal(3, h.RingedIsland);
+        h.TapIsland(2); // own and joined to 3: tap-to-tap reinforces as before
+        Assert.Equal(2, world.Fleets.Count);
+        Assert.Equal((3, 2), (world.Fleets[1].From, world.Fleets[1].To));
+    }
+
+    [Fact]
+    public void WaterInTheOverviewClearsASelectionBeforeItZooms()
+    {
+        Start(Sea(14));
+        var water = new Vector2(8 + 104, 8 + 165);
+        h.TapIsland(0);
+        Assert.Equal(0, h.RingedIsland);
+        h.TapBoard(water);
+        Assert.Equal(-1, h.RingedIsland);
+        Assert.False(h.ControlLineShowsASplit);
+        Assert.True(h.MapShowsTheWholeSea);
+        h.TapBoard(water);
+        Assert.False(h.MapShowsTheWholeSea);
+    }
+
+    [Fact]
+    public void AZoomThatLeavesTheSelectionOffScreenClearsIt()
+    {
+        Start(Sea(14));
+        h.TapIsland(0);
+        h.Click("中央"); // zooms onto the home itself
+        Assert.Equal(0, h.RingedIsland);
+        Assert.True(h.ControlLineShowsASplit);
+
+        h.Click("全体図");
+        h.TapIsland(0);
+        h.Click("東側");
+        Assert.False(h.MapShows(h.Game.World!.Islands[0]));
+        Assert.Equal(-1, h.RingedIsland);
+        Assert.False(h.ControlLineShowsASplit);
+    }
+
     [Fact]
     public void PanningStopsAtTheBoardsEdges()
     {

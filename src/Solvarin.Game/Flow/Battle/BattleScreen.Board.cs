@@ -24,10 +24,17 @@ internal sealed partial class BattleScreen
             Up = PointerUp,
             Reshaped = () =>
             {
-                if (IsCurrent)
-                    BuildBattle();
+                if (!IsCurrent)
+                    return;
+                BuildBattle();
+                // A selection the new view no longer shows would keep taking presses the player cannot see.
+                if (selected >= 0 && !View.Shows(selected))
+                {
+                    ClearSelection();
+                    UpdateBattleLabels();
+                }
             },
-            PanStarted = ClearSelection,
+            SelectionDropped = ClearSelection,
             Blocked = () => Game.Dialog != null,
         };
         return view;

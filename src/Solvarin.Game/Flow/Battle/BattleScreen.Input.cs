@@ -13,6 +13,10 @@ internal sealed partial class BattleScreen
     internal Companion? lessonBrainBefore;
     internal int lessonSource = -1;
 
+    // The island selected before a press on another own island joined to it: a plain tap there (released
+    // over the pressed island) still completes the tap-to-tap order from it; a drag orders from the pressed one.
+    private int tapFrom = -1;
+
     private bool AiAlone => autonomous && !cooperative;
 
     private bool MatchRunning => !World.Finished;
@@ -38,6 +42,7 @@ internal sealed partial class BattleScreen
             Game.Toast("「一手教える」で時間を止められます。", 4);
             return;
         }
+        tapFrom = -1;
         var hit = art.Hit(p);
         if (hit < 0)
         {
@@ -45,13 +50,21 @@ internal sealed partial class BattleScreen
             art.Selected = -1;
             return;
         }
+        var island = world.Find(hit);
+        var own = island != null && island.Owner == Side.Player;
         if (selected >= 0 && hit != selected)
         {
-            TeachTo(hit);
-            return;
+            if (!own)
+            {
+                TeachTo(hit);
+                return;
+            }
+            // Another own island starts a new order from it, whatever was selected before (also by a scene).
+            var previous = world.Find(selected);
+            if (previous != null && previous.Owner == Side.Player && world.Connected(selected, hit))
+                tapFrom = selected;
         }
-        var island = world.Find(hit);
-        if (island == null || island.Owner != Side.Player)
+        if (!own)
             return;
         if (cooperative)
         {
@@ -86,11 +99,21 @@ internal sealed partial class BattleScreen
         if (art == null)
             return;
         art.Dragging = false;
+        var from = tapFrom;
+        tapFrom = -1;
         if (Game.Dialog != null || AiAlone || selected < 0)
             return;
         var hit = art.Hit(p);
         if (hit >= 0 && hit != selected)
+        {
             TeachTo(hit);
+        }
+        else if (hit == selected && from >= 0)
+        {
+            selected = from;
+            art.Selected = from;
+            TeachTo(hit);
+        }
     }
 
     /// <summary>An order from the selected island to <paramref name="to"/>, taught to the companion first.</summary>

@@ -51,8 +51,8 @@ internal sealed class BoardView(Match world)
     /// <summary>The map changed shape (overview or zoom): the owner rebuilds its page.</summary>
     public Action? Reshaped { get; set; }
 
-    /// <summary>A pan started: the owner drops its selection.</summary>
-    public Action? PanStarted { get; set; }
+    /// <summary>The map took a press on water (a pan, or a tap that clears): the owner drops its selection.</summary>
+    public Action? SelectionDropped { get; set; }
 
     /// <summary>Whether a dialog covers the board, so the map ignores presses and the wheel.</summary>
     public Func<bool>? Blocked { get; set; }
@@ -250,6 +250,19 @@ internal sealed class BoardView(Match world)
         SetFocus(new Vector2(target.X, Math.Clamp(target.Y + 0.035f, 0.14f, 0.86f)));
     }
 
+    /// <summary>Whether the island's mark lies inside what the map shows now (always, on a plain board or the overview).</summary>
+    public bool Shows(int id)
+    {
+        var art = Art;
+        var island = World.Find(id);
+        if (art == null || island == null)
+            return false;
+        if (!Large || Overview)
+            return true;
+        var at = art.Position(island) + new Vector2(art.X, art.Y);
+        return at.X >= 0f && at.Y >= 0f && at.X <= ViewportWidth && at.Y <= ViewportHeight;
+    }
+
     private static bool UnderAttack(Match world, int id)
     {
         foreach (var fleet in world.Fleets)
@@ -288,10 +301,14 @@ internal sealed class BoardView(Match world)
         if (Overview)
         {
             consumedPointer = true;
-            SetFocus(art.BoardToSea(p));
+            // With an island selected, water first clears the selection, as on a plain board; the next tap zooms.
+            if (art.Selected >= 0)
+                SelectionDropped?.Invoke();
+            else
+                SetFocus(art.BoardToSea(p));
             return true;
         }
-        PanStarted?.Invoke();
+        SelectionDropped?.Invoke();
         panning = true;
         panStart = p + new Vector2(art.X, art.Y);
         panAnchor = new Vector2(art.X, art.Y);

@@ -176,7 +176,10 @@ public sealed partial class FlowGame
                     case "error":
                         var text = OnlineReason(message.reason);
                         CloseOnline();
-                        OnlineFailure(text);
+                        if (message.reason == "room_not_found")
+                            Show(new OnlineErrorScreen(this, text, OnlineErrorScreen.CodeNotFoundTitle, OnlineErrorScreen.CodeNotFoundAdvice));
+                        else
+                            OnlineFailure(text);
                         return;
                 }
             }

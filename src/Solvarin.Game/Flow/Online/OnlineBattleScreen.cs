@@ -16,6 +16,10 @@ internal sealed class OnlineBattleScreen : RoomScreen
     private readonly OnlineRoom room;
     private UiText? clock, control, hint;
 
+    // As on the solo board: the island selected before a press on another own island joined to it, so a plain
+    // tap there still orders from it, while a drag orders from the pressed island.
+    private int tapFrom = -1;
+
     public OnlineBattleScreen(FlowGame game, OnlineRoom room) : base(game)
     {
         this.room = room;
@@ -161,7 +165,7 @@ internal sealed class OnlineBattleScreen : RoomScreen
         if (room.Selected >= 0) room.Pilot.Reserve(room.Selected, world.Time);
         if (room.Playing && room.Assist && room.NextDecision <= world.Time + OnlineRules.AssistTolerance)
         {
-            room.NextDecision = world.Time + OnlineRules.AssistInterval;
+            room.NextDecision = OnlineRules.NextAssistDecision(room.NextDecision, world.Time);
             foreach (var move in room.Pilot.Decide(world, Game.Brain))
             {
                 if (!move.Hold && OnlineCanOrder(move.From)) SendOnlineMove(move, human: false);
@@ -209,18 +213,26 @@ internal sealed class OnlineBattleScreen : RoomScreen
     public void OnlinePointerDown(Vector2 point)
     {
         if (Game.Dialog is not null || !room.Playing || room.World is not { } world || Board is not { } art) return;
+        tapFrom = -1;
         var hit = art.Hit(point);
         if (hit < 0)
         {
             ClearSelection();
             return;
         }
+        var own = world.Find(hit) is { Owner: Side.Player };
         if (room.Selected >= 0 && hit != room.Selected)
         {
-            OnlineSendTo(hit);
-            return;
+            if (!own)
+            {
+                OnlineSendTo(hit);
+                return;
+            }
+            // Another own island starts a new order from it.
+            if (world.Find(room.Selected) is { Owner: Side.Player } && world.Connected(room.Selected, hit))
+                tapFrom = room.Selected;
         }
-        if (world.Find(hit) is not { Owner: Side.Player }) return;
+        if (!own) return;
         room.Selected = hit;
         room.Pilot.Reserve(hit, world.Time);
         art.Selected = hit;
@@ -240,8 +252,19 @@ internal sealed class OnlineBattleScreen : RoomScreen
     {
         if (Board is not { } art) return;
         art.Dragging = false;
+        var from = tapFrom;
+        tapFrom = -1;
         if (Game.Dialog is not null || room.Selected < 0) return;
         var hit = art.Hit(point);
-        if (hit >= 0 && hit != room.Selected) OnlineSendTo(hit);
+        if (hit >= 0 && hit != room.Selected)
+        {
+            OnlineSendTo(hit);
+        }
+        else if (hit == room.Selected && from >= 0)
+        {
+            room.Selected = from;
+            art.Selected = from;
+            OnlineSendTo(hit);
+        }
     }
 }

@@ -24,6 +24,18 @@ public static class OnlineRules
     /// <summary>The companion's assist decides every 2/3 s of the server's match time, with this tolerance.</summary>
     public const float AssistInterval = GameRules.DecisionSeconds, AssistTolerance = 0.001f;
 
+    /// <summary>
+    /// The assist's next decision after the one due at <paramref name="due"/> was taken on a snapshot of
+    /// <paramref name="time"/>: the next point of the 2/3 s grid, never "time + interval", so a frame that takes in
+    /// two snapshots (or a late one) costs at most one decision and never shifts the later ones.
+    /// </summary>
+    public static float NextAssistDecision(float due, float time)
+    {
+        var following = MathF.Round(due / AssistInterval, MidpointRounding.ToEven) + 1f;
+        var afterNow = MathF.Floor((time + AssistTolerance) / AssistInterval) + 1f;
+        return MathF.Max(following, afterNow) * AssistInterval;
+    }
+
     /// <summary>Texts read from the room client in one frame.</summary>
     public const int MessagesPerFrame = 40;
 

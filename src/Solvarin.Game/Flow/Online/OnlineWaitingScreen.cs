@@ -35,6 +35,7 @@ internal sealed class OnlineWaitingScreen(FlowGame game, OnlineRoom room) : Room
         if (hint.Exists()) hint!.Value = room.ActiveNotice(Game.Now) ?? Hint;
     }
 
+    // No match exists yet: the back key leaves the room, as "部屋を閉じる" does, with no dialog about a match.
     public override void Back()
     {
         if (Game.Dialog is not null)
@@ -42,6 +43,6 @@ internal sealed class OnlineWaitingScreen(FlowGame game, OnlineRoom room) : Room
             Game.CloseModal();
             return;
         }
-        Game.OnlineLeaveMenu();
+        Game.OpenOnline();
     }
 }

@@ -25,6 +25,10 @@ internal sealed class ExpeditionScreen(FlowGame game, int selected) : Screen(gam
     private string expeditionEntry = "";
     private UiText? expeditionFooter;
 
+    // The sea title, which echoes the typed number in Mint while there is one.
+    private UiText? expeditionTitle;
+    private string expeditionTitleText = "";
+
     /// <summary>The preview board of the chooser; none on other screens.</summary>
     internal FlowArt? expeditionPreview;
 
@@ -64,7 +68,8 @@ internal sealed class ExpeditionScreen(FlowGame game, int selected) : Screen(gam
         var next = FlowUI.Button(p, "次の海", 352f, 201f, 104f, 44f, Palette.Panel, Palette.Muted, () => SelectSea(expeditionSelected + 1), 14f);
         next.Interactable = level < frontier;
 
-        var title = FlowUI.Text(p, "第 " + Thousands(level) + " 海  ·  " + Expedition.Name(level), 24f, 258f, 432f, 31f, 21f, Palette.Cream, bold: true, align: 4);
+        expeditionTitleText = "第 " + Thousands(level) + " 海  ·  " + Expedition.Name(level);
+        var title = expeditionTitle = FlowUI.Text(p, expeditionTitleText, 24f, 258f, 432f, 31f, 21f, Palette.Cream, bold: true, align: 4);
         title.BestFit = true;
         title.MinSize = 14f;
         title.Wrap = false;
@@ -151,7 +156,17 @@ internal sealed class ExpeditionScreen(FlowGame game, int selected) : Screen(gam
                 ? ExpeditionFooterText
                 : "第 " + expeditionEntry + " 海へ  ·  Enterで移動（最大 第 " + Thousands(Game.ExpeditionFrontier) + " 海）";
         }
+        // The footer is small: the title, where the eye is, shows the digits typed so far.
+        if (typed && expeditionTitle.Exists())
+        {
+            var entering = expeditionEntry.Length > 0;
+            expeditionTitle!.Value = entering ? EntryEcho(expeditionEntry) : expeditionTitleText;
+            expeditionTitle.Color = entering ? Palette.Mint : Palette.Cream;
+        }
     }
+
+    /// <summary>The title line while a sea number is being typed.</summary>
+    internal static string EntryEcho(string entry) => "第 " + entry + " 海へ  ·  Enterで移動";
 
     /// <summary>The sea number typed so far on the chooser.</summary>
     public string Entry => expeditionEntry;

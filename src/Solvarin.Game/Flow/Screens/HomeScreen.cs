@@ -65,7 +65,7 @@ internal sealed class HomeScreen(FlowGame game) : Screen(game)
     public void Settings()
     {
         var m = Game.Modal("設定");
-        FlowUI.Button(m, "サウンド   " + (Save.Sound ? "ON" : "OFF"), 48, 336, 384, 58, Palette.Ink, Palette.Cream, () =>
+        FlowUI.Button(m, SoundLabel, 48, 336, 384, 58, Palette.Ink, Palette.Cream, () =>
         {
             Save.Sound = !Save.Sound;
             Game.Sound.Enabled = Save.Sound;
@@ -75,6 +75,9 @@ internal sealed class HomeScreen(FlowGame game) : Screen(game)
         FlowUI.Text(m, "相棒の記録は、この端末に自動保存。\nオフラインで遊べます。", 48, 410, 384, 64, 16, Palette.Muted);
         FlowUI.Button(m, "閉じる", 48, 544, 384, 56, Palette.Mint, Palette.Ink, Game.CloseModal, 18);
     }
+
+    // "ON" with no device to play through would promise tones the player never hears.
+    private string SoundLabel => !Save.Sound ? "サウンド   OFF" : Game.Sound.HasOutput() ? "サウンド   ON" : "サウンド   ON（出力先がありません）";
 
     /// <summary>The rename dialog with its name field.</summary>
     public void Rename()
