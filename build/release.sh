@@ -72,19 +72,22 @@ for target in "${targets[@]}"; do
     osx-x64|osx-arm64)
       # The bundle as Apple's tools expect it: only executables in Contents/MacOS, native libraries in
       # Contents/Frameworks, everything else (managed libraries, fonts, the icon) in Contents/Resources. The .NET
-      # runtime looks for all of its files in one folder, Contents/Resources/app, where each native library is a
-      # link into Frameworks; the launcher is told that folder (see build/macos/MakeLauncher.cs).
+      # runtime looks for all of its files in one folder, Contents/Resources/app, where each native file is a
+      # link into Frameworks or MacOS; the launcher is told that folder (see build/macos/MakeLauncher.cs).
       arch="Intel"; [ "$target" = osx-arm64 ] && arch="Apple silicon"
       bundle="$work/$name/Solvarin.app/Contents"
       app="$bundle/Resources/app"
       mkdir -p "$bundle/MacOS" "$bundle/Frameworks" "$bundle/Resources"
       publish_game "$target" "$app"
       rm "$app/Solvarin" "$app/solvarin.png" # the launcher is made below; macOS takes the icon from the bundle
-      for native in "$app"/*.dylib "$app/createdump"; do
+      for native in "$app"/*.dylib; do
         file=$(basename "$native")
         mv "$native" "$bundle/Frameworks/$file"
         ln -s "../../Frameworks/$file" "$app/$file"
       done
+      # The runtime's crash-dump helper is an executable of its own.
+      mv "$app/createdump" "$bundle/MacOS/createdump"
+      ln -s ../../MacOS/createdump "$app/createdump"
       runtime=$(sed -n 's/.*"version": "\(.*\)".*/\1/p' "$app/Solvarin.Desktop.runtimeconfig.json" | head -1)
       packages=$(dotnet nuget locals global-packages -l | sed 's/^global-packages: //')
       template="${packages%/}/microsoft.netcore.app.host.$target/$runtime/runtimes/$target/native/apphost"

@@ -26,7 +26,9 @@ foreach (var path in Directory.EnumerateFiles(contents, "*", SearchOption.AllDir
     var top = relative.Split(Path.DirectorySeparatorChar)[0];
     if (new FileInfo(path).LinkTarget is { } target)
     {
-        if (top != "Resources" || !File.Exists(path)) problems.Add(relative + " is a link to " + target + " that is not a library in Frameworks");
+        var resolved = Path.GetRelativePath(contents, Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, target)));
+        if (top != "Resources" || !File.Exists(path) || !(resolved.StartsWith("Frameworks/", StringComparison.Ordinal) || resolved.StartsWith("MacOS/", StringComparison.Ordinal)))
+            problems.Add(relative + " is a link to " + target + ", not to code in Frameworks or MacOS");
         continue;
     }
     var machO = MachO.TryRead(path);
