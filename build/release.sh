@@ -21,6 +21,8 @@ done
 [ ${#targets[@]} -gt 0 ] || targets=(linux-x64 win-x64 osx-x64 osx-arm64 roomserver)
 
 version=$(dotnet msbuild src/Solvarin.Desktop/Solvarin.Desktop.csproj -getProperty:Version -nologo)
+# The SDK in use, whose own launcher writer makes the macOS launcher.
+sdk=$(dotnet --list-sdks | sed -n "s/^$(dotnet --version) \[\(.*\)\]$/\1/p")/$(dotnet --version)
 work="$root/artifacts/release-work"
 rm -rf "$work"
 mkdir -p "$out" "$work"
@@ -36,6 +38,10 @@ publish_game() {
   local host=Solvarin.Desktop
   [ "$rid" = win-x64 ] && host=Solvarin.Desktop.exe
   mv "$dir/$host" "$dir/${host/Solvarin.Desktop/Solvarin}"
+  # The launcher's version strings name the managed library; they name the launcher itself instead.
+  if [ "$rid" = win-x64 ]; then
+    dotnet run build/windows/VersionStrings.cs -- "$dir/Solvarin.exe" OriginalFilename=Solvarin.exe InternalName=Solvarin > /dev/null
+  fi
   for font in NotoSansJP-Regular.ttf NotoSansJP-Bold.ttf; do
     [ -s "$dir/Fonts/$font" ] || { echo "release: $rid lacks Fonts/$font" >&2; exit 1; }
   done
@@ -64,14 +70,35 @@ for target in "${targets[@]}"; do
       (cd "$work" && rm -f "$out/$name.zip" && zip -qr "$out/$name.zip" "$name")
       ;;
     osx-x64|osx-arm64)
+      # The bundle as Apple's tools expect it: only executables in Contents/MacOS, native libraries in
+      # Contents/Frameworks, everything else (managed libraries, fonts, the icon) in Contents/Resources. The .NET
+      # runtime looks for all of its files in one folder, Contents/Resources/app, where each native file is a
+      # link into Frameworks or MacOS; the launcher is told that folder (see build/macos/MakeLauncher.cs).
       arch="Intel"; [ "$target" = osx-arm64 ] && arch="Apple silicon"
       bundle="$work/$name/Solvarin.app/Contents"
-      publish_game "$target" "$bundle/MacOS"
-      mkdir -p "$bundle/Resources"
+      app="$bundle/Resources/app"
+      mkdir -p "$bundle/MacOS" "$bundle/Frameworks" "$bundle/Resources"
+      publish_game "$target" "$app"
+      rm "$app/Solvarin" "$app/solvarin.png" # the launcher is made below; macOS takes the icon from the bundle
+      for native in "$app"/*.dylib; do
+        file=$(basename "$native")
+        mv "$native" "$bundle/Frameworks/$file"
+        ln -s "../../Frameworks/$file" "$app/$file"
+      done
+      # The runtime's crash-dump helper is an executable of its own.
+      mv "$app/createdump" "$bundle/MacOS/createdump"
+      ln -s ../../MacOS/createdump "$app/createdump"
+      runtime=$(sed -n 's/.*"version": "\(.*\)".*/\1/p' "$app/Solvarin.Desktop.runtimeconfig.json" | head -1)
+      packages=$(dotnet nuget locals global-packages -l | sed 's/^global-packages: //')
+      template="${packages%/}/microsoft.netcore.app.host.$target/$runtime/runtimes/$target/native/apphost"
+      [ -f "$template" ] || { echo "release: the launcher template $template is missing" >&2; exit 1; }
+      # The ad-hoc signature names the file it was written to, so it is written under the bundle identifier.
+      dotnet run build/macos/MakeLauncher.cs -- "$sdk" "$template" "$work/app.solvarin.game" ../Resources/app/Solvarin.Desktop.dll > /dev/null
+      mv "$work/app.solvarin.game" "$bundle/MacOS/Solvarin"
+      chmod +x "$bundle/MacOS/Solvarin"
       cp build/icon/solvarin.icns "$bundle/Resources/"
       text build/macos/Info.plist "$bundle/Info.plist"
       text build/macos/HOW-TO-START.txt "$work/$name/HOW-TO-START.txt" "$arch"
-      chmod +x "$bundle/MacOS/Solvarin"
       (cd "$work" && rm -f "$out/$name.zip" && zip -qry "$out/$name.zip" "$name")
       ;;
     roomserver)

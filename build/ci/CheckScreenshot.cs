@@ -1,11 +1,19 @@
-// Checks a home-page capture of a release: dotnet run build/ci/CheckScreenshot.cs -- home.png
+// Checks a page capture of a release: dotnet run build/ci/CheckScreenshot.cs -- home.png [--title-end UNITS]
 // Exits 0 when the page has the 480:900 shape, the ink background, the cream title and the mint mascot; else 1.
+// With --title-end the page is another screen instead, told by where its cream title ends (in page units, as the
+// window tests measure it: "SOLVARIN" on home ends near 270, "覚えたこと" near 208).
 using System.Buffers.Binary;
+using System.Globalization;
 using System.IO.Compression;
 
-if (args.Length != 1)
+float? titleEnd = null;
+if (args.Length == 3 && args[1] == "--title-end" && float.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var wanted))
 {
-    Console.Error.WriteLine("usage: CheckScreenshot.cs PNG");
+    titleEnd = wanted;
+}
+else if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: CheckScreenshot.cs PNG [--title-end UNITS]");
     return 2;
 }
 var (width, height, rgba) = ReadPng(args[0]);
@@ -29,7 +37,25 @@ if (height < 200 || Math.Abs(width * 900.0 / height - 480.0) > 2.0) problems.Add
 if (Pixel(2, 2) != ink) problems.Add("the corner is not the ink background");
 if (drawn < total / 20) problems.Add($"only {drawn} of {total} pixels are drawn");
 if (cream <= 50) problems.Add("no cream title text");
-if (mint <= 200) problems.Add("no mint mascot");
+if (titleEnd is null && mint <= 200) problems.Add("no mint mascot");
+if (titleEnd is { } expected)
+{
+    // The title is bold cream at size 36 from (28, 62): the rightmost column of the band with two cream pixels.
+    var scale = width / 480f;
+    var found = 0f;
+    for (var x = (int)(452 * scale); x >= (int)(28 * scale) && found == 0f; x--)
+    {
+        var count = 0;
+        for (var y = (int)(66 * scale); y < (int)(110 * scale); y++)
+        {
+            var (r, g, b) = Pixel(x, y);
+            if (r > 0xE8 && g > 0xE4 && b > 0xD6) count++;
+        }
+        if (count >= 2) found = (x + 1) / scale;
+    }
+    Console.WriteLine($"screenshot: the title ends at {found:0} page units");
+    if (Math.Abs(found - expected) > 14f) problems.Add($"the title ends at {found:0}, not near {expected:0}: another screen shows");
+}
 Console.WriteLine($"screenshot: {width}x{height}, {drawn} of {total} sampled pixels drawn, {cream} cream, {mint} mint");
 foreach (var p in problems) Console.Error.WriteLine("screenshot: " + p);
 return problems.Count == 0 ? 0 : 1;

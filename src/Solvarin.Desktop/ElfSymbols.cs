@@ -1,73 +1,13 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Solvarin.Desktop;
 
-/// <summary>
-/// Finds functions that a loaded ELF shared library contains but does not export, through the symbol table
-/// the library carries (the window library inside raylib keeps its own functions hidden).
-/// </summary>
+/// <summary>Reads the function symbols of a 64-bit little-endian ELF file's full symbol table (Linux).</summary>
 internal static class ElfSymbols
 {
     private const int SymbolTable = 2;
     private const int FunctionType = 2;
-
-    /// <summary>
-    /// The address of <paramref name="name"/> in the library that exports <paramref name="anchor"/> (a function
-    /// found through <paramref name="library"/>), or null with the reason. The anchor's own entry in the table must
-    /// lie at its exported address, so a table that does not belong to the loaded file is never trusted.
-    /// </summary>
-    public static IntPtr? Find(IntPtr library, string anchor, string name, out string reason)
-    {
-        reason = "";
-        if (!OperatingSystem.IsLinux())
-        {
-            reason = "not an ELF system";
-            return null;
-        }
-        if (!NativeLibrary.TryGetExport(library, anchor, out var anchorAddress))
-        {
-            reason = anchor + " is not exported";
-            return null;
-        }
-        string path;
-        IntPtr loadBase;
-        try
-        {
-            if (!Where(anchorAddress, out path, out loadBase)) path = "";
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            (path, loadBase) = ("", IntPtr.Zero);
-        }
-        if (path.Length == 0)
-        {
-            reason = "the library's file is not known";
-            return null;
-        }
-        Dictionary<string, ulong> symbols;
-        try
-        {
-            symbols = Functions(File.ReadAllBytes(path), [anchor, name]);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            reason = "cannot read " + path + ": " + e.Message;
-            return null;
-        }
-        if (!symbols.TryGetValue(anchor, out var anchorValue) || !symbols.TryGetValue(name, out var value))
-        {
-            reason = path + " has no symbol table entry for " + name;
-            return null;
-        }
-        if ((ulong)loadBase + anchorValue != (ulong)anchorAddress)
-        {
-            reason = path + " does not match the loaded library";
-            return null;
-        }
-        return (IntPtr)((ulong)loadBase + value);
-    }
 
     /// <summary>The values of the named function symbols in the file's full symbol table.</summary>
     internal static Dictionary<string, ulong> Functions(ReadOnlySpan<byte> elf, IReadOnlyCollection<string> names)
@@ -121,39 +61,4 @@ internal static class ElfSymbols
     private static ReadOnlySpan<byte> Section(ReadOnlySpan<byte> elf, ReadOnlySpan<byte> header) =>
         elf.Slice(checked((int)BinaryPrimitives.ReadUInt64LittleEndian(header[0x18..])),
             checked((int)BinaryPrimitives.ReadUInt64LittleEndian(header[0x20..])));
-
-    private static bool Where(IntPtr address, out string path, out IntPtr loadBase)
-    {
-        path = "";
-        loadBase = IntPtr.Zero;
-        DlInfo info;
-        try
-        {
-            if (dladdr(address, out info) == 0) return false;
-        }
-        catch (EntryPointNotFoundException)
-        {
-            // Before glibc 2.34 dladdr lives in libdl.
-            if (dladdrOld(address, out info) == 0) return false;
-        }
-        if (info.FileName == IntPtr.Zero) return false;
-        path = Marshal.PtrToStringUTF8(info.FileName) ?? "";
-        loadBase = info.Base;
-        return path.Length > 0 && File.Exists(path);
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public IntPtr FileName;
-        public IntPtr Base;
-        public IntPtr SymbolName;
-        public IntPtr SymbolAddress;
-    }
-
-    [DllImport("libc.so.6")]
-    private static extern int dladdr(IntPtr address, out DlInfo info);
-
-    [DllImport("libdl.so.2", EntryPoint = "dladdr")]
-    private static extern int dladdrOld(IntPtr address, out DlInfo info);
 }

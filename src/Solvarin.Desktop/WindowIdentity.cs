@@ -3,11 +3,12 @@ using Raylib_cs;
 namespace Solvarin.Desktop;
 
 /// <summary>
-/// Names the window with the version and gives it the mascot icon shipped next to the program (macOS takes the
-/// icon from the bundle instead). The window is created as plain "Solvarin", which X11 keeps as its class, so the
-/// desktop entry matches it across versions.
+/// Names the window with the version and gives it the mascot icon: on Windows the program's own icon (every size
+/// the icon file holds), elsewhere the picture shipped next to the program (macOS takes the icon from the bundle
+/// instead). The window is created as plain "Solvarin", which X11 keeps as its class, so the desktop entry matches
+/// it across versions.
 /// </summary>
-internal static class WindowIdentity
+internal static partial class WindowIdentity
 {
     public const string IconFileName = "solvarin.png";
 
@@ -15,6 +16,7 @@ internal static class WindowIdentity
     {
         Raylib.SetWindowTitle(AppVersion.WindowTitle);
         if (OperatingSystem.IsMacOS()) return;
+        if (OperatingSystem.IsWindows() && SetProgramIcon(log)) return;
         var path = Path.Combine(AppContext.BaseDirectory, IconFileName);
         if (!File.Exists(path)) return;
         var image = Raylib.LoadImage(path);

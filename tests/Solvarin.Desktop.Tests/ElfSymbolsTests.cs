@@ -9,13 +9,13 @@ public sealed class ElfSymbolsTests
     public void TheLoadedRaylibGivesTheHiddenButtonCallbackSetterAndRefusesWhatItLacks()
     {
         Assert.True(NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var library));
-        var setter = ElfSymbols.Find(library, "GetWindowHandle", "glfwSetMouseButtonCallback", out var reason);
+        var setter = NativeSymbols.Find(library, "GetWindowHandle", "glfwSetMouseButtonCallback", out var reason);
         Assert.True(setter is not null, reason);
         Assert.NotEqual(NativeLibrary.GetExport(library, "GetWindowHandle"), setter!.Value);
 
-        Assert.Null(ElfSymbols.Find(library, "GetWindowHandle", "glfwNoSuchFunction", out reason));
+        Assert.Null(NativeSymbols.Find(library, "GetWindowHandle", "glfwNoSuchFunction", out reason));
         Assert.Contains("no symbol table entry", reason);
-        Assert.Null(ElfSymbols.Find(library, "NoSuchExport", "glfwSetMouseButtonCallback", out reason));
+        Assert.Null(NativeSymbols.Find(library, "NoSuchExport", "glfwSetMouseButtonCallback", out reason));
         Assert.Contains("not exported", reason);
     }
 
@@ -40,5 +40,25 @@ public sealed class ElfSymbolsTests
         System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(0x3C), 1);
         System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(field), value);
         Assert.Throws<InvalidDataException>(() => ElfSymbols.Functions(file, ["GetWindowHandle"]));
+    }
+
+    // The macOS libraries raylib ships, read here as the game reads its own on a Mac; the offsets are what the
+    // toolchain's nm prints for these files of Raylib-cs 7.0.2.
+    [Theory]
+    [InlineData("osx-arm64", 0x8a534UL, 0x120834UL)]
+    [InlineData("osx-x64", 0x9b170UL, 0x155c30UL)]
+    public void TheMacLibrariesGiveTheHiddenButtonCallbackSetter(string runtime, ulong anchor, ulong setter)
+    {
+        var packages = typeof(ElfSymbolsTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "NuGetPackageRoot").Value!;
+        var dylib = Path.Combine(packages, "raylib-cs", "7.0.2", "runtimes", runtime, "native", "libraylib.dylib");
+        Assert.True(File.Exists(dylib), "raylib's macOS library is not in the package folder: " + dylib);
+
+        var found = MachOSymbols.Functions(File.ReadAllBytes(dylib), ["GetWindowHandle", "glfwSetMouseButtonCallback", "glfwNoSuchFunction"]);
+
+        Assert.Equal(anchor, found["GetWindowHandle"]);
+        Assert.Equal(setter, found["glfwSetMouseButtonCallback"]);
+        Assert.False(found.ContainsKey("glfwNoSuchFunction"));
+        Assert.Throws<InvalidDataException>(() => MachOSymbols.Functions(File.ReadAllBytes(dylib).AsSpan(0, 64), ["GetWindowHandle"]));
     }
 }

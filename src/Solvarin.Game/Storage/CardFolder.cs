@@ -27,6 +27,9 @@ public sealed partial class CardFolder
         this.time = time;
     }
 
+    /// <summary>Test hook: runs once the folder has been checked, before anything in it is removed.</summary>
+    internal Action? AfterFolderChecked { get; set; }
+
     /// <summary>The full path of the card folder.</summary>
     public string DirectoryPath { get; }
 
@@ -85,10 +88,12 @@ public sealed partial class CardFolder
     {
         try
         {
-            var folder = new DirectoryInfo(DirectoryPath);
-            // A folder replaced by a link would lead the cleanup into a directory that is not ours.
-            if (folder.LinkTarget != null)
-                return "The card folder is a link; nothing was removed.";
+            // The folder is opened once and checked (a real folder, not a link); everything removed is removed
+            // through that handle, so a folder swapped for a link meanwhile leads nothing into another directory.
+            using var folder = CheckedFolder.Open(DirectoryPath, out var refusal);
+            if (folder is null)
+                return "The card folder cannot be cleaned (" + refusal + "); nothing was removed.";
+            AfterFolderChecked?.Invoke();
 
             var cutoff = time.GetUtcNow().UtcDateTime - KeepFor;
             var options = new EnumerationOptions
@@ -100,16 +105,13 @@ public sealed partial class CardFolder
                 MatchType = MatchType.Simple,
                 ReturnSpecialDirectories = false,
             };
-            foreach (var file in folder.EnumerateFiles("Solvarin-*.png", options))
+            // The listing only proposes names; each is looked up again in the folder that was checked.
+            foreach (var name in Directory.EnumerateFiles(DirectoryPath, "Solvarin-*.png", options).Select(Path.GetFileName).ToList())
             {
-                if (!IsCardName(file.Name) || file.LinkTarget != null
-                    || !string.Equals(Path.GetDirectoryName(file.FullName), DirectoryPath, StringComparison.Ordinal))
-                {
+                if (name is null || !IsCardName(name))
                     continue;
-                }
-
-                if (file.LastWriteTimeUtc < cutoff)
-                    file.Delete();
+                if (folder.LastWriteOfFile(name) is { } written && written < cutoff)
+                    folder.Delete(name);
             }
 
             return null;

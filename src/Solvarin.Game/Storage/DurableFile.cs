@@ -44,6 +44,16 @@ internal static partial class DurableFile
         FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(destination))!);
     }
 
+    /// <summary>Renames a file to a name that must not exist yet, durably; an existing file is never touched.</summary>
+    public static void MoveToNew(string source, string destination)
+    {
+        File.Move(source, destination, overwrite: false);
+        if (!OperatingSystem.IsWindows())
+        {
+            FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(destination))!);
+        }
+    }
+
     /// <summary>
     /// Makes <paramref name="destination"/> a flushed copy of <paramref name="source"/>, going through
     /// <paramref name="scratch"/> so the destination is only ever the old or the new complete file.

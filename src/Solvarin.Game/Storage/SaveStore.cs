@@ -230,7 +230,10 @@ public sealed partial class SaveStore
         }
     }
 
-    /// <summary>Copies a file that could not be read to a new recovery name, never overwriting anything.</summary>
+    /// <summary>
+    /// Keeps a file that could not be read under a new recovery name, never overwriting anything: a copy, or for a
+    /// file larger than any save the file itself moved aside, so a huge file is never copied and is kept only once.
+    /// </summary>
     public static bool PreserveRecoveryCopy(string path) => PreserveRecoveryCopy(path, StandardError);
 
     /// <summary>As <see cref="PreserveRecoveryCopy(string)"/>, logging to <paramref name="log"/>.</summary>
@@ -247,7 +250,16 @@ public sealed partial class SaveStore
                     continue;
                 }
 
-                DurableFile.CopyToNew(path, target);
+                if (new FileInfo(path).Length > MaximumSaveBytes)
+                {
+                    DurableFile.MoveToNew(path, target);
+                    log($"Save recovery: {path} is larger than any save and was moved aside to {target}.");
+                }
+                else
+                {
+                    DurableFile.CopyToNew(path, target);
+                }
+
                 return true;
             }
         }

@@ -55,6 +55,32 @@ public sealed class CardFolderTests
     }
 
     [Fact]
+    public void AFolderSwappedForALinkAfterTheCheckLeadsNoDeletionOutOfIt()
+    {
+        using var temp = new TempFolder();
+        var folder = new CardFolder(temp.Root, new FixedClock(Now));
+        folder.Create();
+        var ours = temp.Write(Path.Combine(CardFolder.DirectoryName, "Solvarin-20261201-120000-000000ff.png"), DaysAgo(30));
+        var elsewhere = Enumerable.Range(0, 200)
+            .Select(i => temp.Write(Path.Combine("elsewhere", $"Solvarin-20261201-120000-{i:x8}.png"), DaysAgo(30)))
+            .Append(temp.Write(Path.Combine("elsewhere", "Solvarin-20261201-120000-000000ff.png"), DaysAgo(30)))
+            .ToArray();
+        var moved = Path.Combine(temp.Root, "moved-away");
+        // Someone renames the checked folder away and puts a link to another folder in its place.
+        folder.AfterFolderChecked = () =>
+        {
+            Directory.Move(folder.DirectoryPath, moved);
+            Directory.CreateSymbolicLink(folder.DirectoryPath, Path.Combine(temp.Root, "elsewhere"));
+        };
+
+        Assert.Null(folder.RemoveOld());
+
+        Assert.All(elsewhere, path => Assert.True(File.Exists(path), path));
+        // The folder that was checked is the one cleaned, wherever it went.
+        Assert.False(File.Exists(Path.Combine(moved, Path.GetFileName(ours))));
+    }
+
+    [Fact]
     public void CleanupOfAMissingFolderReportsTheErrorInsteadOfThrowing()
     {
         using var temp = new TempFolder();

@@ -98,6 +98,29 @@ public sealed class SaveStoreLoadTests
         Assert.Equal(SaveStore.RecordState.Valid, SaveStore.ReadRecord(folder.File, out _));
     }
 
+    [Fact]
+    public void AnOversizedSaveIsMovedAsideOnceInsteadOfCopiedOnEveryStep()
+    {
+        using var folder = new StoreFolder();
+        folder.Put(folder.Backup, StoreFolder.Record(lessons: 2));
+        const long huge = 256L * 1024 * 1024;
+        using (var sparse = new FileStream(folder.File, FileMode.CreateNew))
+        {
+            sparse.SetLength(huge); // a sparse file: large to read or copy, nothing on the disk
+        }
+
+        var loaded = folder.Store.Load();
+        Assert.Equal(2, loaded.Brain!.Lessons);
+        Assert.True(folder.Store.Save(loaded));
+        Assert.True(folder.Store.Save(loaded));
+
+        // One recovery file, the original itself: no start copies it densely, however often it saves.
+        var aside = Assert.Single(folder.RecoveryCopies(folder.File));
+        Assert.Equal(huge, new FileInfo(aside).Length);
+        Assert.Equal(SaveStore.RecordState.Valid, SaveStore.ReadRecord(folder.File, out _));
+        Assert.Empty(folder.RecoveryCopies(folder.Backup));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
