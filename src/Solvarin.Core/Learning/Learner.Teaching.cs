@@ -66,44 +66,22 @@ public static partial class Learner
         var expected = new float[FeatureCount];
         var target = Match.Clamp(chosen.Ratio, 0.05f, 0.95f);
         var stops = rule.Stop != LessonStop.Never && (!chosen.Hold || rule.StopHolds);
+        var pulls = rule.PullToDefaults > 0f && (!chosen.Hold || rule.PullOnHolds);
         // A lesson the island does not follow yet first lets the older habits fade toward the defaults.
-        var pulled = rule.PullToDefaults <= 0f || (chosen.Hold && !rule.PullOnHolds);
-        var pass = 0;
-        while (pass < rule.Passes)
+        if (pulls)
         {
-            var m = float.NegativeInfinity;
-            for (var k = 0; k < alternatives.Count; k++)
-            {
-                scores[k] = ActionScore(match, side, brain, alternatives[k], supply);
-                if (scores[k] > m)
-                    m = scores[k];
-            }
+            ScoreAll(match, side, brain, alternatives, supply, scores);
+            if (!stops || !Follows(rule, scores, alternatives, chosen, out _, out _))
+                PullToDefaults(brain, rule.PullToDefaults);
+        }
 
+        for (var pass = 0; pass < rule.Passes; pass++)
+        {
+            var m = ScoreAll(match, side, brain, alternatives, supply, scores);
             var moveDecision = true;
             var moveQuantity = !chosen.Hold;
-            if (stops)
-            {
-                var choice = alternatives[FirstBest(scores, alternatives, null)];
-                if (rule.Stop == LessonStop.AtChoice)
-                {
-                    if (Equivalent(choice, chosen))
-                        break;
-                }
-                else
-                {
-                    moveDecision = !SameTarget(choice, chosen);
-                    moveQuantity &= !Equivalent(alternatives[FirstBest(scores, alternatives, chosen)], chosen);
-                    if (!moveDecision && !moveQuantity)
-                        break;
-                }
-            }
-
-            if (!pulled)
-            {
-                PullToDefaults(brain, rule.PullToDefaults);
-                pulled = true;
-                continue;
-            }
+            if (stops && Follows(rule, scores, alternatives, chosen, out moveDecision, out moveQuantity))
+                break;
 
             if (moveDecision && rule.Step == LessonStep.SmallestFlip)
             {
@@ -137,7 +115,6 @@ public static partial class Learner
             }
             // Every weight is kept within its bound, also the ones this lesson does not move.
             ClampWeights(weights);
-            pass++;
         }
         ClampWeights(weights);
 
@@ -191,6 +168,37 @@ public static partial class Learner
         HoldNotLearned(memory) ? HoldNotLearnedSentence + "\n今：" + memory!.AfterAction : null;
 
     internal const string HoldNotLearnedSentence = "この場面の「待つ」はほかと見分けがつかず、判断は変わらなかった。";
+
+    /// <summary>Scores every alternative with the current weights; returns the highest score.</summary>
+    private static float ScoreAll(Match match, Side side, Companion brain, List<Move> alternatives, SupplyObservation? supply, float[] scores)
+    {
+        var m = float.NegativeInfinity;
+        for (var k = 0; k < alternatives.Count; k++)
+        {
+            scores[k] = ActionScore(match, side, brain, alternatives[k], supply);
+            if (scores[k] > m)
+                m = scores[k];
+        }
+        return m;
+    }
+
+    /// <summary>
+    /// Whether the island already makes the taught move by these scores, so the lesson has nothing left to do;
+    /// otherwise which parts still have to move (for <see cref="LessonStop.AtChoice"/> both do).
+    /// </summary>
+    private static bool Follows(LessonRule rule, float[] scores, List<Move> alternatives, Move chosen, out bool moveDecision, out bool moveQuantity)
+    {
+        var choice = alternatives[FirstBest(scores, alternatives, null)];
+        if (rule.Stop == LessonStop.AtChoice)
+        {
+            moveDecision = true;
+            moveQuantity = !chosen.Hold;
+            return Equivalent(choice, chosen);
+        }
+        moveDecision = !SameTarget(choice, chosen);
+        moveQuantity = !chosen.Hold && !Equivalent(alternatives[FirstBest(scores, alternatives, chosen)], chosen);
+        return !moveDecision && !moveQuantity;
+    }
 
     /// <summary>
     /// The smallest step of the decision weights, along the difference between the taught move and the island's

@@ -29,15 +29,15 @@ public sealed record LessonRule
 
     /// <summary>
     /// The share of the way back to the default weights every weight is moved before the passes of a lesson the
-    /// island does not follow yet.
+    /// island does not follow yet, so that older habits fade as a new one is taught.
     /// </summary>
-    public float PullToDefaults { get; init; }
+    public float PullToDefaults { get; init; } = 0.3f;
 
     /// <summary>Whether a hold lesson pulls toward the defaults too.</summary>
     public bool PullOnHolds { get; init; } = true;
 
-    /// <summary>Update passes at most.</summary>
-    public int Passes { get; init; } = 8;
+    /// <summary>Update passes at most; a lesson ends sooner once the island chooses the taught move.</summary>
+    public int Passes { get; init; } = 32;
 
     /// <summary>Step size of the decision weights.</summary>
     public float Rate { get; init; } = 0.48f;

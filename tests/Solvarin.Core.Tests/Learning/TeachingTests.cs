@@ -10,15 +10,31 @@ public class TeachingTests
 
     private static Move Hold(int from) => new() { From = from, To = from, Hold = true, Ratio = 0.55f };
 
-    // The update passes alone: all eight run, and a send moves every weight.
-    private static readonly LessonRule EveryPass =
-        LessonRule.Shipped with { Stop = LessonStop.Never, StopHolds = false, SendsMoveHoldWeights = true };
+    // The update passes alone: all eight run, nothing fades first, and a send moves every weight.
+    private static readonly LessonRule EveryPass = LessonRule.Shipped with
+    {
+        Stop = LessonStop.Never,
+        StopHolds = false,
+        SendsMoveHoldWeights = true,
+        PullToDefaults = 0f,
+        Passes = 8,
+    };
+
+    // A companion that has learned something already, so that a pull toward the defaults would show.
+    private static Companion Taught()
+    {
+        var brain = Learner.NewCompanion();
+        brain.Weights[DecisionFeature.BloomTarget] += 0.4f;
+        brain.Weights[DecisionFeature.Closeness] -= 0.3f;
+        brain.RatioWeights[0] += 0.2f;
+        return brain;
+    }
 
     [Fact]
     public void ReteachingTheIslandsOwnChoiceChangesNoWeightButIsRemembered()
     {
         var match = Scene();
-        var brain = Learner.NewCompanion();
+        var brain = Taught();
         var choice = DecisionComparison.DecideSource(match, Side.Player, brain, 0)!;
         Assert.False(choice.Hold);
         var weights = (float[])brain.Weights.Clone();
@@ -71,7 +87,7 @@ public class TeachingTests
         // The island now makes the taught move, and one pass fewer would not have got it there.
         Assert.True(Learner.Equivalent(DecisionComparison.DecideSource(match, Side.Player, brain, 0), taught), why);
         Assert.True(memory.DecisionChanged, why);
-        var passes = Enumerable.Range(1, 8).First(n =>
+        var passes = Enumerable.Range(1, LessonRule.Shipped.Passes).First(n =>
         {
             var shorter = Learner.NewCompanion();
             Learner.Teach(match, Side.Player, shorter, taught, LessonRule.Shipped with { Passes = n, Stop = LessonStop.Never });
@@ -80,6 +96,30 @@ public class TeachingTests
         var before = Learner.NewCompanion();
         Learner.Teach(match, Side.Player, before, taught, LessonRule.Shipped with { Passes = passes - 1, Stop = LessonStop.Never });
         Assert.False(Learner.Equivalent(DecisionComparison.DecideSource(match, Side.Player, before, 0), taught), why);
+    }
+
+    [Fact]
+    public void ALessonTheIslandDoesNotFollowFirstLetsTheOlderHabitsFade()
+    {
+        var match = Scene();
+        var taught = Send(0, 2, 0.3f);
+        var brain = Taught();
+        var before = brain.Clone();
+        Assert.False(Learner.Equivalent(DecisionComparison.DecideSource(match, Side.Player, brain, 0), taught));
+
+        // With no passes, only the pull is left: every weight 30 % of the way back to its default.
+        Learner.Teach(match, Side.Player, brain, taught, LessonRule.Shipped with { Passes = 0 });
+
+        var defaults = Learner.NewCompanion();
+        for (var i = 0; i < Learner.FeatureCount; i++)
+            Assert.Equal(before.Weights[i] + (defaults.Weights[i] - before.Weights[i]) * 0.3f, brain.Weights[i]);
+        for (var j = 0; j < Learner.RatioFeatureCount; j++)
+            Assert.Equal(before.RatioWeights[j] + (defaults.RatioWeights[j] - before.RatioWeights[j]) * 0.3f, brain.RatioWeights[j]);
+
+        // The whole lesson then still makes the taught move the island's choice.
+        var whole = Taught();
+        Learner.Teach(match, Side.Player, whole, taught);
+        Assert.True(Learner.Equivalent(DecisionComparison.DecideSource(match, Side.Player, whole, 0), taught));
     }
 
     [Fact]
