@@ -9,11 +9,12 @@ public static partial class Learner
     private const float EquivalentRatioTolerance = 0.001f;
 
     /// <summary>
-    /// Teaches <paramref name="brain"/> the player's move: up to eight softmax steps toward it over the moves
-    /// its island could have made, a delta step toward its share of troops, and a new memory with the
-    /// evidence. The steps end as soon as the island would choose the taught move, so a lesson the companion
-    /// already follows changes nothing. A hold moves only the weights of the island's own situation (see
-    /// <see cref="HoldLessonMoves"/>). Returns null, teaching nothing, when the move could not be carried out.
+    /// Teaches <paramref name="brain"/> the player's move and remembers it with the evidence. A lesson the island
+    /// already follows changes nothing. Otherwise the older habits first fade a little toward the defaults, then
+    /// softmax steps toward the move over the moves its island could have made, each with a delta step toward its
+    /// share of troops, run until the island would choose it. A send leaves the weights only holds have; a hold
+    /// moves only the weights of the island's own situation (see <see cref="HoldLessonMoves"/>). Returns null,
+    /// teaching nothing, when the move could not be carried out.
     /// </summary>
     public static TeachingMemory? Teach(Match match, Side side, Companion brain, Move? chosen) =>
         Teach(match, side, brain, chosen, LessonRule.Shipped);
