@@ -1,16 +1,16 @@
 using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Orleans.Concurrency;
 using Solvarin.Online;
 
 namespace Solvarin.RoomServer;
 
 /// <summary>
-/// One client's WebSocket. The receive loop reads and checks every text, a single send loop writes everything the
-/// server says, and the two meet only through a small bounded outbox, so a slow or hostile client can stall nobody
-/// but itself. It stays on the node where it arrived, whichever node holds its room: orders go to the room's grain,
+/// One client's WebSocket. The receive loop reads and checks every text; a text the server says is written at once
+/// on the caller's thread when no send is in flight, and otherwise waits in a small bounded outbox for the send in
+/// flight to finish, which writes it. No call ever waits for the client, so a slow or hostile client can stall
+/// nobody but itself. It stays on the node where it arrived, whichever node holds its room: orders go to the room's grain,
 /// and the grain's texts come back through this object as the room's <see cref="ISeat"/>.
 /// </summary>
 internal sealed class ClientConnection : ISeat
@@ -29,6 +29,9 @@ internal sealed class ClientConnection : ISeat
     // its node. Counted in passes, not on the rooms' clock, so that a clock jump is not taken for silence.
     private const int SilentPassesAllowed = 200;
 
+    // Stands for the close frame in the order of what is sent.
+    private static readonly byte[] CloseMark = [];
+
     // Rejected sockets get only this long to send their join before they read the reason.
     private static readonly TimeSpan RejectGrace = TimeSpan.FromSeconds(2);
 
@@ -36,7 +39,8 @@ internal sealed class ClientConnection : ISeat
     private readonly RoomOptions options;
     private readonly TimeProvider time;
     private readonly ILogger logger;
-    private readonly Channel<(byte[] Text, bool Final)> outbox;
+    // Texts waiting for the send in flight; the close that follows the last text is CloseMark.
+    private readonly Queue<byte[]> outbox = new();
     private readonly CancellationTokenSource lifetime = new();
     private readonly Lock sendGate = new();
     private readonly TimeSpan closeTimeout;
@@ -52,6 +56,11 @@ internal sealed class ClientConnection : ISeat
 
     private byte[] buffer = ArrayPool<byte>.Shared.Rent(InitialBufferBytes);
     private bool closing;
+
+    // A send or the close is in flight; whoever finishes it sends what waits behind it.
+    private bool sending;
+    private bool closeQueued;
+    private readonly TaskCompletionSource sendsDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string closeDescription = "";
     private long lastReceived;
@@ -78,11 +87,7 @@ internal sealed class ClientConnection : ISeat
         this.time = time;
         this.logger = logger;
         closeTimeout = TimeSpan.FromSeconds(options.CloseTimeoutSeconds);
-        outbox = Channel.CreateBounded<(byte[] Text, bool Final)>(new BoundedChannelOptions(OutboxFrames)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        lifetime.Token.Register(() => sendsDone.TrySetResult());
         lastReceived = time.GetTimestamp();
         tokens = options.MaxMessagesPerSecond;
         tokensAt = lastReceived;
@@ -119,21 +124,30 @@ internal sealed class ClientConnection : ISeat
                 return false;
             }
 
-            if (!outbox.Writer.TryWrite((text, final)))
+            if (outbox.Count >= OutboxFrames)
             {
-                closing = true;
-                outbox.Writer.TryComplete();
-                Abort();
+                Cut();
                 return false;
             }
 
+            outbox.Enqueue(text);
             if (final)
             {
                 BeginClosing();
             }
-
-            return true;
         }
+
+        StartSending();
+        return true;
+    }
+
+    /// <summary>Cuts the socket with nothing more sent. Called under the send gate.</summary>
+    private void Cut()
+    {
+        closing = true;
+        closeQueued = true;
+        outbox.Clear();
+        Abort();
     }
 
     /// <summary>The client sent pings (or pongs) past its budget: it reads "rate_limited" and is closed.</summary>
@@ -182,9 +196,7 @@ internal sealed class ClientConnection : ISeat
                 // A gap the room never fills means its node is gone; the seat is cut rather than wait forever.
                 if (sequence > nextSequence && !early.TryAdd(sequence, call) || early.Count > OutboxFrames)
                 {
-                    closing = true;
-                    outbox.Writer.TryComplete();
-                    Abort();
+                    Cut();
                 }
 
                 return;
@@ -281,12 +293,13 @@ internal sealed class ClientConnection : ISeat
             closeDescription = description;
             BeginClosing();
         }
+
+        StartSending();
     }
 
     private void BeginClosing()
     {
         closing = true;
-        outbox.Writer.TryComplete();
 
         // However the client behaves, a closing socket is gone within this bound.
         lifetime.CancelAfter(closeTimeout + closeTimeout);
@@ -319,7 +332,6 @@ internal sealed class ClientConnection : ISeat
     /// <summary>Serves the socket until it closes; <paramref name="rejection"/> is a reason every join will get.</summary>
     public async Task RunAsync(string code, string? rejection, CodeGuessLimiter guesses, IPAddress address)
     {
-        var sender = SendLoopAsync();
         try
         {
             await ServeAsync(code, rejection, guesses, address);
@@ -339,7 +351,7 @@ internal sealed class ClientConnection : ISeat
             Close(WebSocketCloseStatus.NormalClosure, "");
             try
             {
-                await sender.WaitAsync(closeTimeout + closeTimeout);
+                await sendsDone.Task.WaitAsync(closeTimeout + closeTimeout);
             }
             catch (TimeoutException)
             {
@@ -580,46 +592,159 @@ internal sealed class ClientConnection : ISeat
         return true;
     }
 
-    private async Task SendLoopAsync()
+    /// <summary>Starts writing what waits, unless a send is already in flight (which writes it when it ends).</summary>
+    private void StartSending()
     {
-        var reader = outbox.Reader;
-        var token = lifetime.Token;
-        try
+        byte[]? next;
+        lock (sendGate)
         {
-            while (await reader.WaitToReadAsync(token))
+            if (sending || (next = NextToSend()) is null)
             {
-                while (reader.TryRead(out var frame))
-                {
-                    Volatile.Write(ref sendingSince, time.GetTimestamp());
-                    try
-                    {
-                        await socket.SendAsync(frame.Text, WebSocketMessageType.Text, true, token);
-                    }
-                    finally
-                    {
-                        Volatile.Write(ref sendingSince, 0);
-                    }
-                }
+                return;
             }
 
-            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            sending = true;
+        }
+
+        Pump(next);
+    }
+
+    /// <summary>The next text, or the close once the texts before it are out, or null. Under the send gate.</summary>
+    private byte[]? NextToSend()
+    {
+        if (outbox.TryDequeue(out var text))
+        {
+            return text;
+        }
+
+        if (closing && !closeQueued)
+        {
+            closeQueued = true;
+            return CloseMark;
+        }
+
+        return null;
+    }
+
+    /// <summary>Writes texts for as long as each send completes at once; one that does not goes on when it ends.</summary>
+    private void Pump(byte[]? text)
+    {
+        while (text is not null)
+        {
+            ValueTask send;
+            try
             {
-                // A client that never answers the close is cut after the grace.
-                lifetime.CancelAfter(closeTimeout);
-                await socket.CloseOutputAsync(closeStatus, closeDescription, token);
+                Volatile.Write(ref sendingSince, time.GetTimestamp());
+                send = Write(text);
             }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException
+                                          or ObjectDisposedException)
+            {
+                Failed();
+                return;
+            }
+
+            if (!send.IsCompleted)
+            {
+                _ = FinishAsync(send, text);
+                return;
+            }
+
+            bool written;
+            try
+            {
+                send.GetAwaiter().GetResult();
+                written = true;
+            }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException
+                                          or ObjectDisposedException)
+            {
+                written = false;
+            }
+
+            if (!Ended(written, text))
+            {
+                return;
+            }
+
+            text = Next();
+        }
+    }
+
+    private ValueTask Write(byte[] text)
+    {
+        var token = lifetime.Token;
+        if (!ReferenceEquals(text, CloseMark))
+        {
+            return socket.SendAsync(text.AsMemory(), WebSocketMessageType.Text, true, token);
+        }
+
+        if (socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
+        {
+            return ValueTask.CompletedTask;
+        }
+
+        // A client that never answers the close is cut after the grace.
+        lifetime.CancelAfter(closeTimeout);
+        return new ValueTask(socket.CloseOutputAsync(closeStatus, closeDescription, token));
+    }
+
+    private async Task FinishAsync(ValueTask send, byte[] text)
+    {
+        var written = true;
+        try
+        {
+            await send;
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException
                                       or ObjectDisposedException)
         {
-            Abort();
+            written = false;
         }
-        finally
+
+        if (Ended(written, text))
         {
-            while (reader.TryRead(out _))
-            {
-            }
+            Pump(Next());
         }
+    }
+
+    /// <summary>Ends one send: false, with the socket cut, when it failed.</summary>
+    private bool Ended(bool written, byte[] text)
+    {
+        Volatile.Write(ref sendingSince, 0);
+        if (!written)
+        {
+            Failed();
+            return false;
+        }
+
+        if (ReferenceEquals(text, CloseMark))
+        {
+            sendsDone.TrySetResult();
+        }
+
+        return true;
+    }
+
+    private byte[]? Next()
+    {
+        lock (sendGate)
+        {
+            var next = NextToSend();
+            sending = next is not null;
+            return next;
+        }
+    }
+
+    private void Failed()
+    {
+        lock (sendGate)
+        {
+            sending = false;
+            Cut();
+        }
+
+        sendsDone.TrySetResult();
     }
 
     /// <summary>A room's call held until those before it have arrived: a text, or a close when Text is null.</summary>
