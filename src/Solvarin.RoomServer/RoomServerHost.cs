@@ -97,6 +97,8 @@ public static class RoomServerHost
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<RoomMetrics>();
         builder.Services.AddSingleton<LocalSeats>();
+        builder.Services.AddSingleton<LocalRooms>();
+        builder.Services.AddSingleton<RoomTicker>();
         builder.Services.AddHostedService<SeatWatch>();
         builder.UseOrleans(silo => Cluster.Configure(silo, node));
         builder.Services.AddRateLimiter(limiter =>
