@@ -46,6 +46,7 @@ internal sealed class ClientConnection : ISeat
     private readonly TimeSpan closeTimeout;
     private readonly IGrainFactory grains;
     private readonly LocalSeats localSeats;
+    private readonly LocalRooms localRooms;
     private readonly RoomMetrics metrics;
 
     // This node, which the room watches so that it learns of the seat's loss when the whole node goes.
@@ -68,6 +69,9 @@ internal sealed class ClientConnection : ISeat
     private double tokens;
     private long tokensAt;
     private IRoomGrain? room;
+
+    // The room's grain itself when it is on this node, which takes this seat's orders directly.
+    private RoomGrain? roomHere;
     private ISeat? seat;
     private int left;
     private long nextSequence;
@@ -75,8 +79,10 @@ internal sealed class ClientConnection : ISeat
     private readonly Dictionary<long, SeatCall> early = [];
 
     public ClientConnection(long id, WebSocket socket, RoomOptions options, TimeProvider time,
-        IGrainFactory grains, LocalSeats localSeats, RoomMetrics metrics, ILogger logger, SiloAddress node)
+        IGrainFactory grains, LocalSeats localSeats, LocalRooms localRooms, RoomMetrics metrics, ILogger logger,
+        SiloAddress node)
     {
+        this.localRooms = localRooms;
         this.node = node;
         this.metrics = metrics;
         this.grains = grains;
@@ -432,7 +438,15 @@ internal sealed class ClientConnection : ISeat
                         unanswered.Enqueue(time.GetTimestamp());
                     }
 
-                    room!.Order(seat!, OrderText.Of(in message)).Ignore();
+                    if (roomHere is { } here)
+                    {
+                        here.OrderHere(seat!, OrderText.Of(in message));
+                    }
+                    else
+                    {
+                        room!.Order(seat!, OrderText.Of(in message)).Ignore();
+                    }
+
                     break;
                 case ClientMessageKind.Invalid:
                     logger.LogInformation("Socket {Socket} sent an unreadable text and was closed", Id);
@@ -491,6 +505,7 @@ internal sealed class ClientConnection : ISeat
         {
             Side = answer.Side;
             room = found;
+            roomHere = localRooms.Find(found.GetPrimaryKeyString());
         }
 
         return answer.Refusal;
