@@ -61,6 +61,14 @@ internal sealed class ServerProcess : IDisposable
             start.ArgumentList.Add(arg);
         }
 
+        // Settings of the runtime for the servers alone, such as DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1.
+        foreach (var setting in (Environment.GetEnvironmentVariable("SOLVARIN_LOAD_SERVER_ENV") ?? "").Split(' ',
+                     StringSplitOptions.RemoveEmptyEntries))
+        {
+            var equals = setting.IndexOf('=');
+            start.Environment[setting[..equals]] = setting[(equals + 1)..];
+        }
+
         var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine(name + ": " + e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine(name + ": " + e.Data); };
