@@ -9,17 +9,17 @@ namespace Solvarin.RoomServer;
 /// Writes a room's states, byte for byte what a JSON writer makes of them, by putting together texts it keeps.
 /// Most of a state is the same as the one before it: the routes and the names never change, and most numbers
 /// (positions, capacities, production, the troops of islands nobody holds, a fleet's size) seldom do, so each keeps
-/// its text until its value changes. Writing states was the largest part of the server's work that was its own.
+/// its text until its value changes, and an island whose numbers have not changed at all keeps its whole text.
+/// Writing states was the largest part of the server's work that was its own.
 /// </summary>
 internal sealed class StateWriter
 {
-    private const int IslandNumbers = 5;
     private const int FleetNumbers = 3;
 
     private readonly ArrayBufferWriter<byte> buffer = new(4096);
     private readonly NumberText time = new();
     private readonly NumberText remaining = new();
-    private readonly List<NumberText> islandTexts = [];
+    private readonly List<IslandText> islandTexts = [];
     private readonly List<NumberText> fleetTexts = [];
     private readonly string?[] names = new string?[2];
     private readonly byte[]?[] nameTexts = new byte[]?[2];
@@ -89,28 +89,45 @@ internal sealed class StateWriter
         // Online snapshots always say arena 0, whatever level the server built.
         Append(",\"Arena\":0,\"Islands\":["u8);
         var islands = match.Islands;
-        Reserve(islandTexts, islands.Count * IslandNumbers);
+        while (islandTexts.Count < islands.Count)
+        {
+            islandTexts.Add(new IslandText());
+        }
+
         for (var i = 0; i < islands.Count; i++)
         {
             var island = islands[i];
-            var texts = i * IslandNumbers;
-            Append(i == 0 ? "{\"Id\":"u8 : ",{\"Id\":"u8);
+            if (i > 0)
+            {
+                Append(","u8);
+            }
+
+            var kept = islandTexts[i];
+            if (kept.Matches(island))
+            {
+                Append(kept.Text);
+                continue;
+            }
+
+            var start = buffer.WrittenCount;
+            Append("{\"Id\":"u8);
             AppendInt(island.Id);
             Append(",\"Owner\":"u8);
             AppendInt((int)island.Owner);
             Append(",\"Kind\":"u8);
             AppendInt((int)island.Kind);
             Append(",\"X\":"u8);
-            Append(islandTexts[texts].Of(island.X));
+            AppendFloat(island.X);
             Append(",\"Y\":"u8);
-            Append(islandTexts[texts + 1].Of(island.Y));
+            AppendFloat(island.Y);
             Append(",\"Troops\":"u8);
-            Append(islandTexts[texts + 2].Of(island.Troops));
+            AppendFloat(island.Troops);
             Append(",\"Capacity\":"u8);
-            Append(islandTexts[texts + 3].Of(island.Capacity));
+            AppendFloat(island.Capacity);
             Append(",\"Production\":"u8);
-            Append(islandTexts[texts + 4].Of(island.Production));
+            AppendFloat(island.Production);
             Append("}"u8);
+            kept.Keep(island, buffer.WrittenSpan[start..]);
         }
 
         Append("],\"Fleets\":["u8);
@@ -180,6 +197,19 @@ internal sealed class StateWriter
 
     private void AppendInt(int value) => WriteInt(buffer, value);
 
+    /// <summary>A float as the JSON writer writes it; JSON has no NaN or infinities, so those are written 0 (the rules
+    /// repair such values at the next step anyway).</summary>
+    private void AppendFloat(float value)
+    {
+        var span = buffer.GetSpan(NumberText.MaxBytes);
+        if (!(float.IsFinite(value) ? value : 0f).TryFormat(span, out var written, default, CultureInfo.InvariantCulture))
+        {
+            throw new InvalidOperationException("A float's text did not fit its buffer.");
+        }
+
+        buffer.Advance(written);
+    }
+
     private static void WriteInt(ArrayBufferWriter<byte> to, int value)
     {
         var span = to.GetSpan(11);
@@ -208,8 +238,10 @@ internal sealed class StateWriter
     /// <summary>One number's JSON text, kept until the number changes.</summary>
     private sealed class NumberText
     {
-        // Longest shortest round-trip text of a float, such as "-1.1754944E-38".
-        private readonly byte[] bytes = new byte[32];
+        /// <summary>Room for the longest shortest round-trip text of a float, such as "-1.1754944E-38".</summary>
+        public const int MaxBytes = 32;
+
+        private readonly byte[] bytes = new byte[MaxBytes];
 
         // Compared by bits: 0 and -0 are equal floats but different texts. Starts as a NaN, which no value written
         // matches.
@@ -233,6 +265,53 @@ internal sealed class StateWriter
             }
 
             return bytes.AsSpan(0, length);
+        }
+    }
+
+    /// <summary>
+    /// One island's whole text, kept until any of its numbers changes: most of a state's islands are held by
+    /// nobody, or full, and read the same for many states in a row. Numbers are compared by bits, as in
+    /// <see cref="NumberText"/>.
+    /// </summary>
+    private sealed class IslandText
+    {
+        private byte[] bytes = [];
+        private int length = -1;
+        private int id;
+        private int owner;
+        private int kind;
+        private int x;
+        private int y;
+        private int troops;
+        private int capacity;
+        private int production;
+
+        public ReadOnlySpan<byte> Text => bytes.AsSpan(0, length);
+
+        public bool Matches(Island island) =>
+            length >= 0 && island.Id == id && (int)island.Owner == owner && (int)island.Kind == kind
+            && BitConverter.SingleToInt32Bits(island.X) == x && BitConverter.SingleToInt32Bits(island.Y) == y
+            && BitConverter.SingleToInt32Bits(island.Troops) == troops
+            && BitConverter.SingleToInt32Bits(island.Capacity) == capacity
+            && BitConverter.SingleToInt32Bits(island.Production) == production;
+
+        public void Keep(Island island, ReadOnlySpan<byte> text)
+        {
+            if (bytes.Length < text.Length)
+            {
+                bytes = new byte[text.Length * 2];
+            }
+
+            text.CopyTo(bytes);
+            length = text.Length;
+            id = island.Id;
+            owner = (int)island.Owner;
+            kind = (int)island.Kind;
+            x = BitConverter.SingleToInt32Bits(island.X);
+            y = BitConverter.SingleToInt32Bits(island.Y);
+            troops = BitConverter.SingleToInt32Bits(island.Troops);
+            capacity = BitConverter.SingleToInt32Bits(island.Capacity);
+            production = BitConverter.SingleToInt32Bits(island.Production);
         }
     }
 }
