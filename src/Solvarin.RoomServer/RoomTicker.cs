@@ -3,15 +3,17 @@ namespace Solvarin.RoomServer;
 /// <summary>
 /// Ticks every open room of this node: one timer for the node instead of a grain timer per room. The tick period
 /// is cut into ten slots and each room sits in one, so that the rooms' ticks spread evenly over the period; a
-/// slot's rooms go to the thread pool in small batches, and each room ticks under its own lock. A grain timer per
-/// room cost a timer firing, a scheduled grain turn and a thread-pool hop for every room ten times a second.
+/// slot's rooms are cut into at most one batch per core, the timer's own thread ticks the first and the thread pool
+/// the others, and each room ticks under its own lock. A grain timer per room cost a timer firing, a scheduled
+/// grain turn and a thread-pool hop for every room ten times a second; a hop per few rooms still woke a sleeping
+/// worker for each.
 /// </summary>
 internal sealed class RoomTicker : IDisposable
 {
     private const int Slots = 10;
 
-    // Rooms one thread-pool item ticks in turn: enough to make the hand-over cheap, few enough to spread them.
-    private const int Batch = 16;
+    // A slot's rooms are not cut into batches smaller than this: a hop to another thread costs about a room's tick.
+    private const int MinBatch = 16;
 
     private readonly List<RoomGrain>[] slots = [.. Enumerable.Range(0, Slots).Select(_ => new List<RoomGrain>())];
     private readonly PeriodicTimer timer;
@@ -53,17 +55,21 @@ internal sealed class RoomTicker : IDisposable
                 rooms = [.. slot];
             }
 
-            for (var first = 0; first < rooms.Length; first += Batch)
+            var batches = Math.Clamp(rooms.Length / MinBatch, 1, Environment.ProcessorCount);
+            var size = (rooms.Length + batches - 1) / batches;
+            for (var first = size; first < rooms.Length; first += size)
             {
-                ThreadPool.UnsafeQueueUserWorkItem(static state => state.Ticker.TickBatch(state.Slot, state.Rooms, state.First),
-                    (Ticker: this, Slot: slot, Rooms: rooms, First: first), preferLocal: false);
+                ThreadPool.UnsafeQueueUserWorkItem(static state => TickBatch(state.Slot, state.Rooms, state.First, state.Size),
+                    (Slot: slot, Rooms: rooms, First: first, Size: size), preferLocal: false);
             }
+
+            TickBatch(slot, rooms, 0, size);
         }
     }
 
-    private void TickBatch(List<RoomGrain> slot, RoomGrain[] rooms, int first)
+    private static void TickBatch(List<RoomGrain> slot, RoomGrain[] rooms, int first, int size)
     {
-        for (var i = first; i < Math.Min(first + Batch, rooms.Length); i++)
+        for (var i = first; i < Math.Min(first + size, rooms.Length); i++)
         {
             if (!rooms[i].Tick())
             {
