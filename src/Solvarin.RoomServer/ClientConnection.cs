@@ -688,11 +688,15 @@ internal sealed class ClientConnection : ISeat
 
     private ValueTask Write(byte[] text)
     {
-        var token = lifetime.Token;
         if (!ReferenceEquals(text, CloseMark))
         {
-            return socket.SendAsync(text.AsMemory(), WebSocketMessageType.Text, true, token);
+            // Not cancellable: a cancellable send takes the WebSocket's slow path, which registers with the token
+            // and awaits a lock every time. A send that never ends is failed by the socket's abort once the
+            // connection is cut (RunAsync's end).
+            return socket.SendAsync(text.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
         }
+
+        var token = lifetime.Token;
 
         if (socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
         {
