@@ -117,15 +117,15 @@ internal sealed class StateWriter
             Append(",\"Kind\":"u8);
             AppendInt((int)island.Kind);
             Append(",\"X\":"u8);
-            AppendFloat(island.X);
+            Append(kept.Numbers[0].Of(island.X));
             Append(",\"Y\":"u8);
-            AppendFloat(island.Y);
+            Append(kept.Numbers[1].Of(island.Y));
             Append(",\"Troops\":"u8);
-            AppendFloat(island.Troops);
+            Append(kept.Numbers[2].Of(island.Troops));
             Append(",\"Capacity\":"u8);
-            AppendFloat(island.Capacity);
+            Append(kept.Numbers[3].Of(island.Capacity));
             Append(",\"Production\":"u8);
-            AppendFloat(island.Production);
+            Append(kept.Numbers[4].Of(island.Production));
             Append("}"u8);
             kept.Keep(island, buffer.WrittenSpan[start..]);
         }
@@ -197,19 +197,6 @@ internal sealed class StateWriter
 
     private void AppendInt(int value) => WriteInt(buffer, value);
 
-    /// <summary>A float as the JSON writer writes it; JSON has no NaN or infinities, so those are written 0 (the rules
-    /// repair such values at the next step anyway).</summary>
-    private void AppendFloat(float value)
-    {
-        var span = buffer.GetSpan(NumberText.MaxBytes);
-        if (!(float.IsFinite(value) ? value : 0f).TryFormat(span, out var written, default, CultureInfo.InvariantCulture))
-        {
-            throw new InvalidOperationException("A float's text did not fit its buffer.");
-        }
-
-        buffer.Advance(written);
-    }
-
     private static void WriteInt(ArrayBufferWriter<byte> to, int value)
     {
         var span = to.GetSpan(11);
@@ -238,10 +225,8 @@ internal sealed class StateWriter
     /// <summary>One number's JSON text, kept until the number changes.</summary>
     private sealed class NumberText
     {
-        /// <summary>Room for the longest shortest round-trip text of a float, such as "-1.1754944E-38".</summary>
-        public const int MaxBytes = 32;
-
-        private readonly byte[] bytes = new byte[MaxBytes];
+        // Longest shortest round-trip text of a float, such as "-1.1754944E-38".
+        private readonly byte[] bytes = new byte[32];
 
         // Compared by bits: 0 and -0 are equal floats but different texts. Starts as a NaN, which no value written
         // matches.
@@ -269,12 +254,15 @@ internal sealed class StateWriter
     }
 
     /// <summary>
-    /// One island's whole text, kept until any of its numbers changes: most of a state's islands are held by
+    /// One island's whole text, kept until any of its numbers changes: many of a state's islands are held by
     /// nobody, or full, and read the same for many states in a row. Numbers are compared by bits, as in
-    /// <see cref="NumberText"/>.
+    /// <see cref="NumberText"/>; when the island has changed, each of its floats still keeps its own text.
     /// </summary>
     private sealed class IslandText
     {
+        /// <summary>The texts of X, Y, Troops, Capacity and Production.</summary>
+        public readonly NumberText[] Numbers = [new(), new(), new(), new(), new()];
+
         private byte[] bytes = [];
         private int length = -1;
         private int id;
