@@ -45,6 +45,9 @@ internal sealed class LoadClient
 
     public List<double> Latencies { get; } = [];
 
+    /// <summary>When set, every text but welcomes and acks is added to it as it arrives: a capture for the floors.</summary>
+    public List<string>? Record { get; init; }
+
     public int PlayingStates { get; private set; }
 
     public long FirstPlayingState { get; private set; }
@@ -137,6 +140,11 @@ internal sealed class LoadClient
                     // The rest of a state is its match, read when an order is picked.
                     break;
                 }
+            }
+
+            if (Record is not null && type is not ("ack" or "welcome"))
+            {
+                Record.Add(Encoding.UTF8.GetString(text));
             }
 
             switch (type)

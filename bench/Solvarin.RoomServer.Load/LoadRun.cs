@@ -11,11 +11,18 @@ internal static class LoadRun
 
     public static async Task<int> RunAsync(LoadSettings settings)
     {
+        if (settings.Comparing)
+        {
+            await LoadComparison.RunAsync(settings);
+            return 0;
+        }
+
         var nodes = new List<LoadNode>();
         try
         {
             await StartNodesAsync(settings, nodes);
-            return await PlayAsync(settings, nodes);
+            await PlayAsync(settings, nodes, null);
+            return 0;
         }
         finally
         {
@@ -69,7 +76,9 @@ internal static class LoadRun
         await nodes[0].WaitForHealthAsync(2);
     }
 
-    private static async Task<int> PlayAsync(LoadSettings settings, List<LoadNode> nodes)
+    /// <summary>Plays one run against <paramref name="nodes"/> and prints it; <paramref name="record"/>, when given,
+    /// receives what the first room's first player read.</summary>
+    public static async Task<LoadResult> PlayAsync(LoadSettings settings, List<LoadNode> nodes, List<string>? record)
     {
         var totals = new LoadTotals();
         var clients = new List<LoadClient>();
@@ -101,7 +110,10 @@ internal static class LoadRun
                             Scheme = "ws",
                             Path = "rooms/" + code,
                         }.Uri;
-                        var first = new LoadClient(totals, room * 2, settings.CaptureHomes);
+                        var first = new LoadClient(totals, room * 2, settings.CaptureHomes)
+                        {
+                            Record = room == 0 ? record : null,
+                        };
                         var second = new LoadClient(totals, room * 2 + 1, settings.CaptureHomes);
                         await first.ConnectAsync(socketAddress, "loadA" + room, stop.Token);
                         await second.ConnectAsync(secondAddress, "loadB" + room, stop.Token);
@@ -138,8 +150,7 @@ internal static class LoadRun
         await Task.WhenAll(all);
         await sampling.CancelAsync();
         await sampler;
-        Report(settings, totals, clients, samples, rampSeconds);
-        return 0;
+        return Report(settings, totals, clients, samples, rampSeconds);
     }
 
     /// <summary>
@@ -152,7 +163,7 @@ internal static class LoadRun
         return Math.Floor((pair + 1) * split) > Math.Floor(pair * split);
     }
 
-    private static Uri Loopback(int port) => new("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/");
+    public static Uri Loopback(int port) => new("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/");
 
     private static async Task<string> CreateRoomAsync(HttpClient http, CancellationToken token)
     {
@@ -189,8 +200,8 @@ internal static class LoadRun
         }
     }
 
-    private static void Report(LoadSettings settings, LoadTotals totals, List<LoadClient> clients, List<Sample> samples,
-        double rampSeconds)
+    private static LoadResult Report(LoadSettings settings, LoadTotals totals, List<LoadClient> clients,
+        List<Sample> samples, double rampSeconds)
     {
         var latencies = clients.SelectMany(c => c.Latencies).Order().ToArray();
         var rates = clients.Where(c => c.PlayingStates > 1)
@@ -244,7 +255,16 @@ internal static class LoadRun
             Console.WriteLine($"  {key,-26}{count}");
         }
 
+        var result = new LoadResult(measured.Average(s => s.Cores), samples.Max(s => s.MemoryMiB),
+            latencies.Length > 0 ? Percentile(latencies, 0.5) : double.NaN,
+            latencies.Length > 0 ? Percentile(latencies, 0.99) : double.NaN, clients.Count(c => c.Finished) / 2,
+            full.Length);
         Console.WriteLine();
+        if (settings.Comparing)
+        {
+            return result;
+        }
+
         if (settings.Nodes > 1)
         {
             Console.WriteLine("per-second samples: t, cores 1, cores 2, MiB 1, MiB 2, open rooms 1, open rooms 2, sockets 1, sockets 2, playing");
@@ -254,7 +274,7 @@ internal static class LoadRun
                     $"  {s.Seconds:0}, {s.Nodes[0].Cores:0.00}, {s.Nodes[1].Cores:0.00}, {s.Nodes[0].MemoryMiB:0}, {s.Nodes[1].MemoryMiB:0}, {s.Nodes[0].Rooms}, {s.Nodes[1].Rooms}, {s.Nodes[0].Sockets}, {s.Nodes[1].Sockets}, {s.Playing}"));
             }
 
-            return;
+            return result;
         }
 
         Console.WriteLine("per-second samples: t, cores, MiB, open rooms, sockets, playing");
@@ -263,6 +283,8 @@ internal static class LoadRun
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {s.Seconds:0}, {s.Cores:0.00}, {s.MemoryMiB:0}, {s.Rooms}, {s.Sockets}, {s.Playing}"));
         }
+
+        return result;
     }
 
     private static double Percentile(double[] sorted, double share) =>

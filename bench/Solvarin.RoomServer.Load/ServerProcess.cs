@@ -25,17 +25,65 @@ internal sealed class ServerProcess : IDisposable
     /// <summary>Starts the server with limits wide enough for one loopback address; its output lines start with
     /// <paramref name="name"/>, and <paramref name="node"/> adds settings of its own.</summary>
     public static ServerProcess Start(string name, int port, int rooms, double matchSeconds, int matchLoops,
-        params string[] node)
+        params string[] node) => Start(name, null, [.. RealServer(port, rooms, matchSeconds, matchLoops), .. node]);
+
+    /// <summary>A floor (raw or kestrel) sending the texts of <paramref name="capture"/>, pinned to
+    /// <paramref name="cpus"/> when given.</summary>
+    public static ServerProcess StartFloor(string transport, int port, string capture, string? cpus) =>
+        Start(transport, cpus,
+        [
+            Path.Combine(AppContext.BaseDirectory, "Solvarin.RoomServer.Floor.dll"), "--transport", transport,
+            "--urls", "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--capture", capture,
+        ]);
+
+    /// <summary>The real server as <see cref="Start(string, int, int, double, int, string[])"/> starts it, pinned to
+    /// <paramref name="cpus"/> when given.</summary>
+    public static ServerProcess StartReal(string? cpus, int port, int rooms, double matchSeconds, int matchLoops) =>
+        Start("real", cpus, RealServer(port, rooms, matchSeconds, matchLoops));
+
+    /// <summary>`dotnet` with <paramref name="args"/>, under `taskset -c` when <paramref name="cpus"/> is given: the
+    /// runtime then sees only those cores, as a server given that many cores would.</summary>
+    private static ServerProcess Start(string name, string? cpus, IEnumerable<string> args)
     {
-        var directory = AppContext.BaseDirectory;
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var arg in new[]
-                 {
+        if (cpus is not null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(cpus);
+            start.ArgumentList.Add("dotnet");
+        }
+
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        // Settings of the runtime for the servers alone, such as DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1.
+        foreach (var setting in (Environment.GetEnvironmentVariable("SOLVARIN_LOAD_SERVER_ENV") ?? "").Split(' ',
+                     StringSplitOptions.RemoveEmptyEntries))
+        {
+            var equals = setting.IndexOf('=');
+            start.Environment[setting[..equals]] = setting[(equals + 1)..];
+        }
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine(name + ": " + e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine(name + ": " + e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return new ServerProcess(process);
+    }
+
+    private static string[] RealServer(int port, int rooms, double matchSeconds, int matchLoops)
+    {
+        var directory = AppContext.BaseDirectory;
+        return
+                 [
                      Path.Combine(directory, "Solvarin.RoomServer.dll"),
                      "--urls", "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
                      "--Logging:LogLevel:Default=Warning",
@@ -46,17 +94,7 @@ internal sealed class ServerProcess : IDisposable
                      "--Rooms:MaxUnjoinedRoomsPerAddress=" + (rooms + 10).ToString(CultureInfo.InvariantCulture),
                      "--Rooms:MatchSeconds=" + matchSeconds.ToString(CultureInfo.InvariantCulture),
                      "--Rooms:MatchLoops=" + matchLoops.ToString(CultureInfo.InvariantCulture),
-                 }.Concat(node))
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine(name + ": " + e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine(name + ": " + e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return new ServerProcess(process);
+                 ];
     }
 
     /// <summary>A loopback port nothing holds at this moment.</summary>

@@ -1,16 +1,16 @@
 using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Orleans.Concurrency;
 using Solvarin.Online;
 
 namespace Solvarin.RoomServer;
 
 /// <summary>
-/// One client's WebSocket. The receive loop reads and checks every text, a single send loop writes everything the
-/// server says, and the two meet only through a small bounded outbox, so a slow or hostile client can stall nobody
-/// but itself. It stays on the node where it arrived, whichever node holds its room: orders go to the room's grain,
+/// One client's WebSocket. The receive loop reads and checks every text; a text the server says is written at once
+/// on the caller's thread when no send is in flight, and otherwise waits in a small bounded outbox for the send in
+/// flight to finish, which writes it. No call ever waits for the client, so a slow or hostile client can stall
+/// nobody but itself. It stays on the node where it arrived, whichever node holds its room: orders go to the room's grain,
 /// and the grain's texts come back through this object as the room's <see cref="ISeat"/>.
 /// </summary>
 internal sealed class ClientConnection : ISeat
@@ -29,6 +29,9 @@ internal sealed class ClientConnection : ISeat
     // its node. Counted in passes, not on the rooms' clock, so that a clock jump is not taken for silence.
     private const int SilentPassesAllowed = 200;
 
+    // Stands for the close frame in the order of what is sent.
+    private static readonly byte[] CloseMark = [];
+
     // Rejected sockets get only this long to send their join before they read the reason.
     private static readonly TimeSpan RejectGrace = TimeSpan.FromSeconds(2);
 
@@ -36,12 +39,14 @@ internal sealed class ClientConnection : ISeat
     private readonly RoomOptions options;
     private readonly TimeProvider time;
     private readonly ILogger logger;
-    private readonly Channel<(byte[] Text, bool Final)> outbox;
+    // Texts waiting for the send in flight; the close that follows the last text is CloseMark.
+    private readonly Queue<byte[]> outbox = new();
     private readonly CancellationTokenSource lifetime = new();
     private readonly Lock sendGate = new();
     private readonly TimeSpan closeTimeout;
     private readonly IGrainFactory grains;
     private readonly LocalSeats localSeats;
+    private readonly LocalRooms localRooms;
     private readonly RoomMetrics metrics;
 
     // This node, which the room watches so that it learns of the seat's loss when the whole node goes.
@@ -52,6 +57,11 @@ internal sealed class ClientConnection : ISeat
 
     private byte[] buffer = ArrayPool<byte>.Shared.Rent(InitialBufferBytes);
     private bool closing;
+
+    // A send or the close is in flight; whoever finishes it sends what waits behind it.
+    private bool sending;
+    private bool closeQueued;
+    private readonly TaskCompletionSource sendsDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string closeDescription = "";
     private long lastReceived;
@@ -59,6 +69,9 @@ internal sealed class ClientConnection : ISeat
     private double tokens;
     private long tokensAt;
     private IRoomGrain? room;
+
+    // The room's grain itself when it is on this node, which takes this seat's orders directly.
+    private RoomGrain? roomHere;
     private ISeat? seat;
     private int left;
     private long nextSequence;
@@ -66,8 +79,10 @@ internal sealed class ClientConnection : ISeat
     private readonly Dictionary<long, SeatCall> early = [];
 
     public ClientConnection(long id, WebSocket socket, RoomOptions options, TimeProvider time,
-        IGrainFactory grains, LocalSeats localSeats, RoomMetrics metrics, ILogger logger, SiloAddress node)
+        IGrainFactory grains, LocalSeats localSeats, LocalRooms localRooms, RoomMetrics metrics, ILogger logger,
+        SiloAddress node)
     {
+        this.localRooms = localRooms;
         this.node = node;
         this.metrics = metrics;
         this.grains = grains;
@@ -78,11 +93,7 @@ internal sealed class ClientConnection : ISeat
         this.time = time;
         this.logger = logger;
         closeTimeout = TimeSpan.FromSeconds(options.CloseTimeoutSeconds);
-        outbox = Channel.CreateBounded<(byte[] Text, bool Final)>(new BoundedChannelOptions(OutboxFrames)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        lifetime.Token.Register(() => sendsDone.TrySetResult());
         lastReceived = time.GetTimestamp();
         tokens = options.MaxMessagesPerSecond;
         tokensAt = lastReceived;
@@ -119,21 +130,30 @@ internal sealed class ClientConnection : ISeat
                 return false;
             }
 
-            if (!outbox.Writer.TryWrite((text, final)))
+            if (outbox.Count >= OutboxFrames)
             {
-                closing = true;
-                outbox.Writer.TryComplete();
-                Abort();
+                Cut();
                 return false;
             }
 
+            outbox.Enqueue(text);
             if (final)
             {
                 BeginClosing();
             }
-
-            return true;
         }
+
+        StartSending();
+        return true;
+    }
+
+    /// <summary>Cuts the socket with nothing more sent. Called under the send gate.</summary>
+    private void Cut()
+    {
+        closing = true;
+        closeQueued = true;
+        outbox.Clear();
+        Abort();
     }
 
     /// <summary>The client sent pings (or pongs) past its budget: it reads "rate_limited" and is closed.</summary>
@@ -182,9 +202,7 @@ internal sealed class ClientConnection : ISeat
                 // A gap the room never fills means its node is gone; the seat is cut rather than wait forever.
                 if (sequence > nextSequence && !early.TryAdd(sequence, call) || early.Count > OutboxFrames)
                 {
-                    closing = true;
-                    outbox.Writer.TryComplete();
-                    Abort();
+                    Cut();
                 }
 
                 return;
@@ -281,12 +299,13 @@ internal sealed class ClientConnection : ISeat
             closeDescription = description;
             BeginClosing();
         }
+
+        StartSending();
     }
 
     private void BeginClosing()
     {
         closing = true;
-        outbox.Writer.TryComplete();
 
         // However the client behaves, a closing socket is gone within this bound.
         lifetime.CancelAfter(closeTimeout + closeTimeout);
@@ -319,7 +338,6 @@ internal sealed class ClientConnection : ISeat
     /// <summary>Serves the socket until it closes; <paramref name="rejection"/> is a reason every join will get.</summary>
     public async Task RunAsync(string code, string? rejection, CodeGuessLimiter guesses, IPAddress address)
     {
-        var sender = SendLoopAsync();
         try
         {
             await ServeAsync(code, rejection, guesses, address);
@@ -339,7 +357,7 @@ internal sealed class ClientConnection : ISeat
             Close(WebSocketCloseStatus.NormalClosure, "");
             try
             {
-                await sender.WaitAsync(closeTimeout + closeTimeout);
+                await sendsDone.Task.WaitAsync(closeTimeout + closeTimeout);
             }
             catch (TimeoutException)
             {
@@ -420,7 +438,15 @@ internal sealed class ClientConnection : ISeat
                         unanswered.Enqueue(time.GetTimestamp());
                     }
 
-                    room!.Order(seat!, OrderText.Of(in message)).Ignore();
+                    if (roomHere is { } here)
+                    {
+                        here.OrderHere(seat!, OrderText.Of(in message));
+                    }
+                    else
+                    {
+                        room!.Order(seat!, OrderText.Of(in message)).Ignore();
+                    }
+
                     break;
                 case ClientMessageKind.Invalid:
                     logger.LogInformation("Socket {Socket} sent an unreadable text and was closed", Id);
@@ -479,6 +505,7 @@ internal sealed class ClientConnection : ISeat
         {
             Side = answer.Side;
             room = found;
+            roomHere = localRooms.Find(found.GetPrimaryKeyString());
         }
 
         return answer.Refusal;
@@ -580,46 +607,163 @@ internal sealed class ClientConnection : ISeat
         return true;
     }
 
-    private async Task SendLoopAsync()
+    /// <summary>Starts writing what waits, unless a send is already in flight (which writes it when it ends).</summary>
+    private void StartSending()
     {
-        var reader = outbox.Reader;
-        var token = lifetime.Token;
-        try
+        byte[]? next;
+        lock (sendGate)
         {
-            while (await reader.WaitToReadAsync(token))
+            if (sending || (next = NextToSend()) is null)
             {
-                while (reader.TryRead(out var frame))
-                {
-                    Volatile.Write(ref sendingSince, time.GetTimestamp());
-                    try
-                    {
-                        await socket.SendAsync(frame.Text, WebSocketMessageType.Text, true, token);
-                    }
-                    finally
-                    {
-                        Volatile.Write(ref sendingSince, 0);
-                    }
-                }
+                return;
             }
 
-            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            sending = true;
+        }
+
+        Pump(next);
+    }
+
+    /// <summary>The next text, or the close once the texts before it are out, or null. Under the send gate.</summary>
+    private byte[]? NextToSend()
+    {
+        if (outbox.TryDequeue(out var text))
+        {
+            return text;
+        }
+
+        if (closing && !closeQueued)
+        {
+            closeQueued = true;
+            return CloseMark;
+        }
+
+        return null;
+    }
+
+    /// <summary>Writes texts for as long as each send completes at once; one that does not goes on when it ends.</summary>
+    private void Pump(byte[]? text)
+    {
+        while (text is not null)
+        {
+            ValueTask send;
+            try
             {
-                // A client that never answers the close is cut after the grace.
-                lifetime.CancelAfter(closeTimeout);
-                await socket.CloseOutputAsync(closeStatus, closeDescription, token);
+                Volatile.Write(ref sendingSince, time.GetTimestamp());
+                send = Write(text);
             }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException
+                                          or ObjectDisposedException)
+            {
+                Failed();
+                return;
+            }
+
+            if (!send.IsCompleted)
+            {
+                _ = FinishAsync(send, text);
+                return;
+            }
+
+            bool written;
+            try
+            {
+                send.GetAwaiter().GetResult();
+                written = true;
+            }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException
+                                          or ObjectDisposedException)
+            {
+                written = false;
+            }
+
+            if (!Ended(written, text))
+            {
+                return;
+            }
+
+            text = Next();
+        }
+    }
+
+    private ValueTask Write(byte[] text)
+    {
+        if (!ReferenceEquals(text, CloseMark))
+        {
+            // Not cancellable: a cancellable send takes the WebSocket's slow path, which registers with the token
+            // and awaits a lock every time. A send that never ends is failed by the socket's abort once the
+            // connection is cut (RunAsync's end).
+            return socket.SendAsync(text.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
+        }
+
+        var token = lifetime.Token;
+
+        if (socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
+        {
+            return ValueTask.CompletedTask;
+        }
+
+        // A client that never answers the close is cut after the grace.
+        lifetime.CancelAfter(closeTimeout);
+        return new ValueTask(socket.CloseOutputAsync(closeStatus, closeDescription, token));
+    }
+
+    private async Task FinishAsync(ValueTask send, byte[] text)
+    {
+        var written = true;
+        try
+        {
+            await send;
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException
                                       or ObjectDisposedException)
         {
-            Abort();
+            written = false;
         }
-        finally
+
+        if (Ended(written, text))
         {
-            while (reader.TryRead(out _))
-            {
-            }
+            Pump(Next());
         }
+    }
+
+    /// <summary>Ends one send: false, with the socket cut, when it failed.</summary>
+    private bool Ended(bool written, byte[] text)
+    {
+        Volatile.Write(ref sendingSince, 0);
+        if (!written)
+        {
+            Failed();
+            return false;
+        }
+
+        if (ReferenceEquals(text, CloseMark))
+        {
+            sendsDone.TrySetResult();
+        }
+
+        return true;
+    }
+
+    private byte[]? Next()
+    {
+        lock (sendGate)
+        {
+            var next = NextToSend();
+            sending = next is not null;
+            return next;
+        }
+    }
+
+    private void Failed()
+    {
+        lock (sendGate)
+        {
+            sending = false;
+            Cut();
+        }
+
+        sendsDone.TrySetResult();
     }
 
     /// <summary>A room's call held until those before it have arrived: a text, or a close when Text is null.</summary>

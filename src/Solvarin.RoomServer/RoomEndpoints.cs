@@ -43,7 +43,7 @@ internal static class RoomEndpoints
 
     private static async Task ServeSocketAsync(HttpContext context, string code, RoomRegistry registry,
         AddressLimiter addresses, CodeGuessLimiter guesses, RoomOptions options, RoomClock clock,
-        IGrainFactory grains, LocalSeats localSeats, RoomMetrics metrics, ILoggerFactory loggers,
+        IGrainFactory grains, LocalSeats localSeats, LocalRooms localRooms, RoomMetrics metrics, ILoggerFactory loggers,
         ILocalSiloDetails silo)
     {
         if (!context.WebSockets.IsWebSocketRequest)
@@ -82,7 +82,7 @@ internal static class RoomEndpoints
             // Every code gets its socket, so that the client always reads why it cannot play.
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             connection = new ClientConnection(registry.NextSocketId(), socket, options, clock.Time, grains, localSeats,
-                metrics, loggers.CreateLogger("Solvarin.RoomServer.Socket"), silo.SiloAddress);
+                localRooms, metrics, loggers.CreateLogger("Solvarin.RoomServer.Socket"), silo.SiloAddress);
             registry.Track(connection);
             context.Features.Get<ControlFrameMeter>()?.OnExceeded(connection.FloodedWithControlFrames);
             if (registry.ShuttingDown)

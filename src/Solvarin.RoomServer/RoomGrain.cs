@@ -7,10 +7,11 @@ namespace Solvarin.RoomServer;
 
 /// <summary>
 /// One room: its match, its two seats and its phase. Placed on the node that created it, so two players on that
-/// node never cross the network. A grain timer ticks it ten times a second and each tick takes the steps due (three,
-/// at 30 steps a second of real time) and sends the state; orders are answered as they arrive, between ticks. A tick
-/// per state instead of a tick per step takes a third of the timer firings and grain turns; a player sees the match
-/// only through the states, which go out as often as before.
+/// node never cross the network. The node's <see cref="RoomTicker"/> ticks it ten times a second and each tick takes
+/// the steps due (three, at 30 steps a second of real time) and sends the state; orders are answered as they arrive,
+/// between ticks, from a socket on this node directly and from one elsewhere as grain calls. The ticks and the direct
+/// orders run outside the grain's turns, so everything the room holds is under its own lock, in turns or not; the
+/// grain's one timer, once a second, keeps it alive, checks its seats' nodes and deactivates it once closed.
 /// </summary>
 [PreferLocalPlacement]
 internal sealed class RoomGrain : Grain, IRoomGrain
@@ -24,7 +25,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     /// <summary>A room whose match falls this many steps (2 s) behind real time is void.</summary>
     private const int MaxLagSteps = 60;
 
-    private static readonly TimeSpan TickPeriod = TimeSpan.FromSeconds(StepsPerState / 30.0);
+    public static readonly TimeSpan TickPeriod = TimeSpan.FromSeconds(StepsPerState / 30.0);
 
     private static readonly TimeSpan CountdownStateInterval = TimeSpan.FromMilliseconds(100);
 
@@ -53,6 +54,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly long[] sequences = new long[2];
     private readonly Move move = new();
     private readonly MessageWriter writer = new();
+    private readonly RoomTicker ticker;
+    private readonly LocalRooms localRooms;
+
+    // Guards everything below: grain turns, the node's ticks and direct orders all take it.
+    private readonly Lock gate = new();
+
+    // Set while the room runs outside a grain turn, where it may not deactivate itself; its timer does it then.
+    private bool outsideTurn;
 
     private Match? match;
     private int[] edges = [];
@@ -70,8 +79,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private int steps;
 
     public RoomGrain(RoomOptions options, RoomClock clock, ILoggerFactory loggers, RoomRegistry registry,
-        RoomMetrics metrics, IClusterMembershipService membership, LocalSeats localSeats)
+        RoomMetrics metrics, IClusterMembershipService membership, LocalSeats localSeats, RoomTicker ticker,
+        LocalRooms localRooms)
     {
+        this.ticker = ticker;
+        this.localRooms = localRooms;
         this.membership = membership;
         this.localSeats = localSeats;
         this.metrics = metrics;
@@ -86,9 +98,17 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<bool> Open(string code, int seed, long tag)
     {
+        lock (gate)
+        {
+            return Task.FromResult(OpenLocked(code, seed, tag));
+        }
+    }
+
+    private bool OpenLocked(string code, int seed, long tag)
+    {
         if (isOpen || match is not null)
         {
-            return Task.FromResult(false);
+            return false;
         }
 
         this.code = code;
@@ -100,15 +120,26 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         waitingDeadline = now + Ticks(TimeSpan.FromSeconds(options.WaitingTimeoutSeconds));
         nextState = now;
         isOpen = true;
-        timer = this.RegisterGrainTimer(TickAsync, new GrainTimerCreationOptions(TickPeriod, TickPeriod)
+        timer = this.RegisterGrainTimer(KeepAliveAsync, new GrainTimerCreationOptions(SeatNodeCheckInterval,
+            SeatNodeCheckInterval)
         {
             Interleave = false,
             KeepAlive = true,
         });
-        return Task.FromResult(true);
+        localRooms.Add(this.GetPrimaryKeyString(), this);
+        ticker.Add(this);
+        return true;
     }
 
     public Task<JoinAnswer> Join(ISeat seat, string name, SiloAddress node)
+    {
+        lock (gate)
+        {
+            return Task.FromResult(JoinLocked(seat, name, node));
+        }
+    }
+
+    private JoinAnswer JoinLocked(ISeat seat, string name, SiloAddress node)
     {
         if (!isOpen)
         {
@@ -118,13 +149,13 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 DeactivateOnIdle();
             }
 
-            return Task.FromResult(new JoinAnswer(0, RoomReason.RoomNotFound));
+            return new JoinAnswer(0, RoomReason.RoomNotFound);
         }
 
         var side = seats[0] is null ? 1 : seats[1] is null ? 2 : 0;
         if (side == 0)
         {
-            return Task.FromResult(new JoinAnswer(0, RoomReason.RoomFull));
+            return new JoinAnswer(0, RoomReason.RoomFull);
         }
 
         seats[side - 1] = seat;
@@ -143,17 +174,45 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         }
 
         Broadcast(now);
-        return Task.FromResult(new JoinAnswer(side, null));
+        return new JoinAnswer(side, null);
+    }
+
+    /// <summary>An order from a socket on another node, through the cluster.</summary>
+    public Task Order(ISeat seat, OrderText order)
+    {
+        lock (gate)
+        {
+            OrderLocked(seat, order);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    /// <summary>An order from a socket on this node, handed over directly, outside the grain's turns.</summary>
+    public void OrderHere(ISeat seat, OrderText order)
+    {
+        lock (gate)
+        {
+            outsideTurn = true;
+            try
+            {
+                OrderLocked(seat, order);
+            }
+            finally
+            {
+                outsideTurn = false;
+            }
+        }
     }
 
     /// <summary>Answers an order at once: carried out with the real rules while playing, refused otherwise.</summary>
-    public Task Order(ISeat seat, OrderText order)
+    private void OrderLocked(ISeat seat, OrderText order)
     {
         // Only a seated player's orders count; a seat that has left reads nothing more.
         var side = Array.IndexOf(seats, seat) + 1;
         if (!isOpen || side == 0)
         {
-            return Task.CompletedTask;
+            return;
         }
 
         var accepted = false;
@@ -172,7 +231,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         {
             logger.LogError(e, "Room {Room} failed and was closed", tag);
             CloseRoom(RoomReason.RoomExpired);
-            return Task.CompletedTask;
+            return;
         }
 
         if (!accepted)
@@ -181,15 +240,17 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         }
 
         Send(side - 1, writer.Ack(order.Id, accepted), false);
-        return Task.CompletedTask;
     }
 
     public Task Leave(ISeat seat)
     {
-        var index = Array.IndexOf(seats, seat);
-        if (index >= 0 && isOpen)
+        lock (gate)
         {
-            Vacate(index);
+            var index = Array.IndexOf(seats, seat);
+            if (index >= 0 && isOpen)
+            {
+                Vacate(index);
+            }
         }
 
         return Task.CompletedTask;
@@ -242,9 +303,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     public Task Close(string reason)
     {
-        if (isOpen)
+        lock (gate)
         {
-            CloseRoom(reason);
+            if (isOpen)
+            {
+                CloseRoom(reason);
+            }
         }
 
         return Task.CompletedTask;
@@ -252,35 +316,63 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        // A room torn down under its players (its node failing) still tells them why.
-        if (isOpen)
+        lock (gate)
         {
-            logger.LogWarning("Room {Room} deactivated while open ({Reason})", tag, reason.ReasonCode);
-            CloseRoom(RoomReason.ServerRestarted);
+            // A room torn down under its players (its node failing) still tells them why.
+            if (isOpen)
+            {
+                logger.LogWarning("Room {Room} deactivated while open ({Reason})", tag, reason.ReasonCode);
+                CloseRoom(RoomReason.ServerRestarted);
+            }
+
+            localRooms.Remove(this.GetPrimaryKeyString(), this);
         }
 
         return Task.CompletedTask;
     }
 
-    private Task TickAsync()
+    /// <summary>Once a second, in a grain turn: the seats' nodes, and the deactivation of a room closed outside one.</summary>
+    private Task KeepAliveAsync()
     {
-        VacateSeatsOnLostNodes();
-        if (!isOpen)
+        lock (gate)
         {
-            return Task.CompletedTask;
-        }
-
-        try
-        {
-            TickOpen(time.GetTimestamp());
-        }
-        catch (Exception e)
-        {
-            logger.LogError(e, "Room {Room} failed and was closed", tag);
-            CloseRoom(RoomReason.RoomExpired);
+            VacateSeatsOnLostNodes();
+            if (!isOpen)
+            {
+                Deactivate();
+            }
         }
 
         return Task.CompletedTask;
+    }
+
+    /// <summary>One tick from the node's ticker: false once the room has closed, which ends its ticks.</summary>
+    public bool Tick()
+    {
+        lock (gate)
+        {
+            if (!isOpen)
+            {
+                return false;
+            }
+
+            outsideTurn = true;
+            try
+            {
+                TickOpen(time.GetTimestamp());
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "Room {Room} failed and was closed", tag);
+                CloseRoom(RoomReason.RoomExpired);
+            }
+            finally
+            {
+                outsideTurn = false;
+            }
+
+            return isOpen;
+        }
     }
 
     private void TickOpen(long now)
@@ -419,9 +511,18 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         }
 
         EndUnjoined();
+        registry.Closed(code);
+        localRooms.Remove(this.GetPrimaryKeyString(), this);
+        if (!outsideTurn)
+        {
+            Deactivate();
+        }
+    }
+
+    private void Deactivate()
+    {
         timer?.Dispose();
         timer = null;
-        registry.Closed(code);
         DeactivateOnIdle();
     }
 

@@ -67,7 +67,13 @@ public static class RoomServerHost
         });
 
         // The transport's own write buffer is held to the same size as Kestrel's.
-        builder.Services.Configure<SocketTransportOptions>(transport => transport.MaxWriteBufferSize = options.SendBufferBytes);
+        // Continuations run where the socket completes instead of after a hop through the transport's queues:
+        // nothing the server does on a socket's path waits for anything but a room's lock, held for microseconds.
+        builder.Services.Configure<SocketTransportOptions>(transport =>
+        {
+            transport.MaxWriteBufferSize = options.SendBufferBytes;
+            transport.UnsafePreferInlineScheduling = true;
+        });
 
         // Request lines carry room codes, which are capabilities: keep the per-request logs off.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
@@ -107,6 +113,8 @@ public static class RoomServerHost
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<RoomMetrics>();
         builder.Services.AddSingleton<LocalSeats>();
+        builder.Services.AddSingleton<LocalRooms>();
+        builder.Services.AddSingleton<RoomTicker>();
         builder.Services.AddHostedService<SeatWatch>();
         builder.UseOrleans(silo => Cluster.Configure(silo, node, certificate, clusterConnections));
         builder.Services.AddSingleton<MembershipWatch>();

@@ -9,17 +9,17 @@ namespace Solvarin.RoomServer;
 /// Writes a room's states, byte for byte what a JSON writer makes of them, by putting together texts it keeps.
 /// Most of a state is the same as the one before it: the routes and the names never change, and most numbers
 /// (positions, capacities, production, the troops of islands nobody holds, a fleet's size) seldom do, so each keeps
-/// its text until its value changes. Writing states was the largest part of the server's work that was its own.
+/// its text until its value changes, and an island whose numbers have not changed at all keeps its whole text.
+/// Writing states was the largest part of the server's work that was its own.
 /// </summary>
 internal sealed class StateWriter
 {
-    private const int IslandNumbers = 5;
     private const int FleetNumbers = 3;
 
     private readonly ArrayBufferWriter<byte> buffer = new(4096);
     private readonly NumberText time = new();
     private readonly NumberText remaining = new();
-    private readonly List<NumberText> islandTexts = [];
+    private readonly List<IslandText> islandTexts = [];
     private readonly List<NumberText> fleetTexts = [];
     private readonly string?[] names = new string?[2];
     private readonly byte[]?[] nameTexts = new byte[]?[2];
@@ -89,28 +89,45 @@ internal sealed class StateWriter
         // Online snapshots always say arena 0, whatever level the server built.
         Append(",\"Arena\":0,\"Islands\":["u8);
         var islands = match.Islands;
-        Reserve(islandTexts, islands.Count * IslandNumbers);
+        while (islandTexts.Count < islands.Count)
+        {
+            islandTexts.Add(new IslandText());
+        }
+
         for (var i = 0; i < islands.Count; i++)
         {
             var island = islands[i];
-            var texts = i * IslandNumbers;
-            Append(i == 0 ? "{\"Id\":"u8 : ",{\"Id\":"u8);
+            if (i > 0)
+            {
+                Append(","u8);
+            }
+
+            var kept = islandTexts[i];
+            if (kept.Matches(island))
+            {
+                Append(kept.Text);
+                continue;
+            }
+
+            var start = buffer.WrittenCount;
+            Append("{\"Id\":"u8);
             AppendInt(island.Id);
             Append(",\"Owner\":"u8);
             AppendInt((int)island.Owner);
             Append(",\"Kind\":"u8);
             AppendInt((int)island.Kind);
             Append(",\"X\":"u8);
-            Append(islandTexts[texts].Of(island.X));
+            Append(kept.Numbers[0].Of(island.X));
             Append(",\"Y\":"u8);
-            Append(islandTexts[texts + 1].Of(island.Y));
+            Append(kept.Numbers[1].Of(island.Y));
             Append(",\"Troops\":"u8);
-            Append(islandTexts[texts + 2].Of(island.Troops));
+            Append(kept.Numbers[2].Of(island.Troops));
             Append(",\"Capacity\":"u8);
-            Append(islandTexts[texts + 3].Of(island.Capacity));
+            Append(kept.Numbers[3].Of(island.Capacity));
             Append(",\"Production\":"u8);
-            Append(islandTexts[texts + 4].Of(island.Production));
+            Append(kept.Numbers[4].Of(island.Production));
             Append("}"u8);
+            kept.Keep(island, buffer.WrittenSpan[start..]);
         }
 
         Append("],\"Fleets\":["u8);
@@ -233,6 +250,56 @@ internal sealed class StateWriter
             }
 
             return bytes.AsSpan(0, length);
+        }
+    }
+
+    /// <summary>
+    /// One island's whole text, kept until any of its numbers changes: many of a state's islands are held by
+    /// nobody, or full, and read the same for many states in a row. Numbers are compared by bits, as in
+    /// <see cref="NumberText"/>; when the island has changed, each of its floats still keeps its own text.
+    /// </summary>
+    private sealed class IslandText
+    {
+        /// <summary>The texts of X, Y, Troops, Capacity and Production.</summary>
+        public readonly NumberText[] Numbers = [new(), new(), new(), new(), new()];
+
+        private byte[] bytes = [];
+        private int length = -1;
+        private int id;
+        private int owner;
+        private int kind;
+        private int x;
+        private int y;
+        private int troops;
+        private int capacity;
+        private int production;
+
+        public ReadOnlySpan<byte> Text => bytes.AsSpan(0, length);
+
+        public bool Matches(Island island) =>
+            length >= 0 && island.Id == id && (int)island.Owner == owner && (int)island.Kind == kind
+            && BitConverter.SingleToInt32Bits(island.X) == x && BitConverter.SingleToInt32Bits(island.Y) == y
+            && BitConverter.SingleToInt32Bits(island.Troops) == troops
+            && BitConverter.SingleToInt32Bits(island.Capacity) == capacity
+            && BitConverter.SingleToInt32Bits(island.Production) == production;
+
+        public void Keep(Island island, ReadOnlySpan<byte> text)
+        {
+            if (bytes.Length < text.Length)
+            {
+                bytes = new byte[text.Length * 2];
+            }
+
+            text.CopyTo(bytes);
+            length = text.Length;
+            id = island.Id;
+            owner = (int)island.Owner;
+            kind = (int)island.Kind;
+            x = BitConverter.SingleToInt32Bits(island.X);
+            y = BitConverter.SingleToInt32Bits(island.Y);
+            troops = BitConverter.SingleToInt32Bits(island.Troops);
+            capacity = BitConverter.SingleToInt32Bits(island.Capacity);
+            production = BitConverter.SingleToInt32Bits(island.Production);
         }
     }
 }
