@@ -113,7 +113,7 @@ public static class Teacher
         for (var step = 1; step <= limit && !match.Finished && tally.Lessons < lessons; step++)
         {
             match.Step();
-            if (match.Finished || step % Battle.DecisionSteps != 0)
+            if (match.Finished || step % GameRules.DecisionTicks != 0)
             {
                 continue;
             }

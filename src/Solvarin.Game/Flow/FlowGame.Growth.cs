@@ -24,8 +24,7 @@ public sealed partial class FlowGame
         Action<Match, int>? teach, string? previousLabel, int? sampleArena = null)
     {
         var request = new GrowthScreen.Request(frozen, beforeBrain, sourceId, lessonComparison, teach, previousLabel);
-        var below = router.Covered ?? router.Current;
-        router.Cover(new GrowthScreen(this, below, request, growthSamples, sampleArena ?? Save.Arena));
+        router.Cover(new GrowthScreen(this, request, growthSamples, sampleArena ?? Save.Arena));
     }
 
     /// <summary>The battle's "判断を見比べる": right after a lesson of a teaching battle the scene and the companion of
@@ -35,10 +34,10 @@ public sealed partial class FlowGame
         var battle = router.Current as BattleScreen;
         if (battle == null || battle.World.Finished)
             return;
-        if (battle.practice && !battle.autonomous && battle.lessonScene != null && battle.lessonBrainBefore != null)
-            OpenGrowth(battle.lessonScene, battle.lessonBrainBefore, battle.lessonSource, true, BeginGrowthTeaching, null);
+        if (battle.Session.Practice && !battle.Session.Autonomous && battle.Session.LessonScene != null && battle.Session.LessonBrainBefore != null)
+            OpenGrowth(battle.Session.LessonScene, battle.Session.LessonBrainBefore, battle.Session.LessonSource, true, BeginGrowthTeaching, null);
         else
-            OpenGrowth(battle.World, null, battle.selected, false, BeginGrowthTeaching, null);
+            OpenGrowth(battle.World, null, battle.Session.Selected, false, BeginGrowthTeaching, null);
     }
 
     /// <summary>Closes the overlay: the screen below, its page and its pause state come back.</summary>
@@ -82,7 +81,7 @@ public sealed partial class FlowGame
         var target = targets.FirstOrDefault(i => chosen == null || chosen.Hold || i.Id != chosen.To) ?? targets.FirstOrDefault();
         if (target == null)
             return false;
-        battle.selected = 0;
+        battle.Session.Selected = 0;
         battle.TeachTo(target.Id);
         OpenBattleGrowth();
         return GrowthOpen;
@@ -102,7 +101,7 @@ public sealed partial class FlowGame
         var battle = Battle;
         if (battle == null)
             return false;
-        battle.speed = 3f;
+        battle.Session.Speed = 3f;
         for (var i = 0; i < 200 && battle.IsCurrent && battle.World is { Finished: false, Time: < 10f }; i++)
             battle.RunBattleFrame(0.12f);
         OpenBattleGrowth();

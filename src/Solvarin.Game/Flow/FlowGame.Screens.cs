@@ -72,10 +72,6 @@ public sealed partial class FlowGame
 
     public void BuildBattle() => Battle?.BuildBattle();
 
-    public void DecideBoth() => Battle?.DecideBoth();
-
-    public void IssueAI(Side side, IReadOnlyList<Move> orders, IReadOnlyList<Move>? before = null) => Battle?.IssueAI(side, orders, before);
-
     public void UpdateBattleLabels() => Battle?.UpdateBattleLabels();
 
     public void PointerDown(Vector2 p) => Battle?.PointerDown(p);
@@ -97,8 +93,6 @@ public sealed partial class FlowGame
     public void Finish() => Battle?.Finish();
 
     public void RecordExpeditionResult(bool won) => Battle?.RecordExpeditionResult(won);
-
-    public void ResetBattleReview() => Battle?.ResetBattleReview();
 
     public string BattleHeading => Battle?.BattleHeading ?? "";
 

@@ -146,7 +146,7 @@ public sealed partial class FlowGame
 
     public UiElement? Dialog => modal.Exists() ? modal : null;
 
-    public bool Paused => Battle?.paused ?? false;
+    public bool Paused => Battle?.Session.Paused ?? false;
 
     /// <summary>Where the 480×900 page lies in the window, in pixels.</summary>
     public RectF PageRect => root.ScreenRect();

@@ -84,7 +84,7 @@ public class ScreenMachineryTests
         game.StartChapter(0, teaching: false);
         var first = game.Battle!;
         game.ToggleSpeed();
-        first.selected = 2;
+        first.Session.Selected = 2;
 
         game.StartChapter(0, teaching: false);
 

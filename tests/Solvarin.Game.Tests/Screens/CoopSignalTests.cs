@@ -24,7 +24,7 @@ public sealed class CoopSignalTests : IDisposable
     {
         var (world, move) = CoopWithOrder();
         world.Time = 10f;
-        h.Game.IssueAI(Side.Player, [move]);
+        h.Game.Battle!.Session.Send(Side.Player, [move]);
         var fleet = world.Fleets[^1];
         Assert.True(h.Game.IsCoopCompanionFleet(fleet));
 
@@ -59,7 +59,7 @@ public sealed class CoopSignalTests : IDisposable
     {
         var (world, move) = CoopWithOrder();
         world.Time = launchStep * Match.StepSeconds;
-        h.Game.IssueAI(Side.Player, [move]);
+        h.Game.Battle!.Session.Send(Side.Player, [move]);
         Assert.EndsWith("（出撃済み）", h.Game.CoopSignalText);
 
         world.Time = (launchStep + 29) * Match.StepSeconds;
@@ -90,7 +90,7 @@ public sealed class CoopSignalTests : IDisposable
     public void ArrivedFleetsAreForgottenButTheSignalMayStayFresh()
     {
         var (world, move) = CoopWithOrder();
-        h.Game.IssueAI(Side.Player, [move]);
+        h.Game.Battle!.Session.Send(Side.Player, [move]);
         var fleet = world.Fleets[^1];
         world.Fleets.Remove(fleet); // arrived
         h.Game.RefreshCoopSignals();
@@ -116,7 +116,7 @@ public sealed class CoopSignalTests : IDisposable
         var world = h.Game.World!;
         world.Islands[0].Troops = 40f;
         var move = world.Candidates(Side.Player).First(m => !m.Hold && m.From == 0);
-        h.Game.IssueAI(Side.Player, [move]);
+        h.Game.Battle!.Session.Send(Side.Player, [move]);
         h.Game.UpdateBattleLabels();
         Assert.NotNull(h.Host.TextStartingWith("相棒が自分で判断した出撃： 1 回\n"));
         Assert.False(h.Game.CoopSignalFresh);

@@ -28,7 +28,7 @@ internal sealed partial class BattleScreen
                     return;
                 BuildBattle();
                 // A selection the new view no longer shows would keep taking presses the player cannot see.
-                if (selected >= 0 && !View.Shows(selected))
+                if (Session.Selected >= 0 && !View.Shows(Session.Selected))
                 {
                     ClearSelection();
                     UpdateBattleLabels();
@@ -40,7 +40,7 @@ internal sealed partial class BattleScreen
         return view;
     }
 
-    private void BuildWarBoard() => View.Build(Page, selected, cooperative ? IsCoopCompanionFleet : null);
+    private void BuildWarBoard() => View.Build(Page, Session.Selected, Session.Cooperative ? IsCoopCompanionFleet : null);
 
     /// <summary>The capture tone for every island the player took since the last look.</summary>
     private void PlayCaptures()

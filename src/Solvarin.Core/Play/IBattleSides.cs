@@ -1,0 +1,18 @@
+namespace Solvarin.Core;
+
+/// <summary>Who commands the two sides of a battle that <see cref="BattleLoop"/> runs.</summary>
+public interface IBattleSides
+{
+    /// <summary>The orders of <paramref name="side"/> judged on <paramref name="match"/> as it stands; null when the side gives none.</summary>
+    IReadOnlyList<Move>? Decide(Match match, Side side);
+
+    /// <summary>An order of <paramref name="side"/> from this pass that the match accepted.</summary>
+    void Launched(Match match, Side side, Move move)
+    {
+    }
+
+    /// <summary>The match has just taken a step; the decision pass of that step, if due, comes after this.</summary>
+    void Stepped(Match match)
+    {
+    }
+}
