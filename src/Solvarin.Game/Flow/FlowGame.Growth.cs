@@ -27,19 +27,6 @@ public sealed partial class FlowGame
         router.Cover(new GrowthScreen(this, request, growthSamples, sampleArena ?? Save.Arena));
     }
 
-    /// <summary>The battle's "判断を見比べる": right after a lesson of a teaching battle the scene and the companion of
-    /// just before it; otherwise the battle as it stands against an untaught companion.</summary>
-    internal void OpenBattleGrowth()
-    {
-        var battle = router.Current as BattleScreen;
-        if (battle == null || battle.World.Finished)
-            return;
-        if (battle.Session.Practice && !battle.Session.Autonomous && battle.Session.LessonScene != null && battle.Session.LessonBrainBefore != null)
-            OpenGrowth(battle.Session.LessonScene, battle.Session.LessonBrainBefore, battle.Session.LessonSource, true, BeginGrowthTeaching, null);
-        else
-            OpenGrowth(battle.World, null, battle.Session.Selected, false, BeginGrowthTeaching, null);
-    }
-
     /// <summary>Closes the overlay: the screen below, its page and its pause state come back.</summary>
     public void CloseGrowth() => router.Uncover();
 
@@ -83,7 +70,7 @@ public sealed partial class FlowGame
             return false;
         battle.Session.Selected = 0;
         battle.TeachTo(target.Id);
-        OpenBattleGrowth();
+        battle.OpenGrowth();
         return GrowthOpen;
     }
 
@@ -104,7 +91,7 @@ public sealed partial class FlowGame
         battle.Session.Speed = 3f;
         for (var i = 0; i < 200 && battle.IsCurrent && battle.World is { Finished: false, Time: < 10f }; i++)
             battle.RunBattleFrame(0.12f);
-        OpenBattleGrowth();
+        battle.OpenGrowth();
         return GrowthOpen;
     }
 }

@@ -104,17 +104,20 @@ public sealed partial class FlowGame
     /// focused, since a battle's timing (the online assist's above all) follows the frames it takes in.</summary>
     public bool KeepsFullFrameRate => CurrentScreen is "battle" or "online-battle";
 
-    /// <summary>The running solo battle (also under the growth overlay), or the one whose result is showing; none elsewhere.</summary>
-    internal BattleScreen? Battle => (router.Covered ?? router.Current) switch
+    /// <summary>The running solo battle's screen (also under the growth overlay); none elsewhere.</summary>
+    internal BattleScreen? Battle => (router.Covered ?? router.Current) as BattleScreen;
+
+    /// <summary>The solo battle being played (also under the growth overlay), or the one whose result is showing; none elsewhere.</summary>
+    internal BattleSession? BattleSession => (router.Covered ?? router.Current) switch
     {
-        BattleScreen battle => battle,
-        ResultScreen result => result.Battle,
+        BattleScreen battle => battle.Session,
+        ResultScreen result => result.Session,
         _ => null,
     };
 
     /// <summary>The match of the solo battle being played, or of the one whose result is showing; none elsewhere
     /// (the online battle's snapshot is the room's).</summary>
-    public Match? World => Battle?.World;
+    public Match? World => BattleSession?.Match;
 
     /// <summary>Shows <paramref name="next"/>: the current screen leaves, the new one builds its page.</summary>
     internal void Show(Screen next)
@@ -146,7 +149,7 @@ public sealed partial class FlowGame
 
     public UiElement? Dialog => modal.Exists() ? modal : null;
 
-    public bool Paused => Battle?.Session.Paused ?? false;
+    public bool Paused => BattleSession?.Paused ?? false;
 
     /// <summary>Where the 480×900 page lies in the window, in pixels.</summary>
     public RectF PageRect => root.ScreenRect();

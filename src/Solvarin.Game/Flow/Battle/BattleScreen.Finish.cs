@@ -5,8 +5,8 @@ namespace Solvarin.Game;
 // The end of a solo battle: the records it leaves, then the result screen.
 internal sealed partial class BattleScreen
 {
-    /// <summary>Whether this battle opened the next endless sea.</summary>
-    internal bool expeditionAdvanced;
+    // Whether this battle opened the next endless sea, for the result screen.
+    private bool expeditionAdvanced;
 
     /// <summary>Processes the end of the match once: counters, save, end tone, result screen.</summary>
     public void Finish()
@@ -45,7 +45,7 @@ internal sealed partial class BattleScreen
 
         Game.Persist();
         Game.Sound.Play(2);
-        Game.Show(new ResultScreen(Game, this, won));
+        Game.Show(new ResultScreen(Game, Session, won, expeditionAdvanced));
     }
 
     public void RecordExpeditionResult(bool won)

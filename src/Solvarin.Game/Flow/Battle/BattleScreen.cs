@@ -154,7 +154,7 @@ internal sealed partial class BattleScreen : Screen
             FlowUI.Button(p, "4秒進む", 318, 764, 146, 56, Palette.Panel, Palette.Cream, ObserveLesson, 14);
         }
 
-        FlowUI.Button(p, "判断を見比べる", 16, 832, 164, 48, Palette.Panel, Palette.Mint, Game.OpenBattleGrowth, 14);
+        FlowUI.Button(p, "判断を見比べる", 16, 832, 164, 48, Palette.Panel, Palette.Mint, OpenGrowth, 14);
         if (Session.Cooperative)
         {
             FlowUI.Text(p, "● あなたの兵", 192, 830, 130, 22, 12, Palette.Mint, bold: true);
@@ -175,6 +175,19 @@ internal sealed partial class BattleScreen : Screen
         var on = MathF.Abs(Session.Share - value) <= 0.01f;
         FlowUI.Button(p, label, x, 680, 100, 36, on ? Palette.Cream : Palette.Panel, on ? Palette.Ink : Palette.Muted,
             () => { Session.Share = value; BuildBattle(); }, 14);
+    }
+
+    /// <summary>"判断を見比べる": right after a lesson of a teaching battle the scene and the companion of just before
+    /// it; otherwise the battle as it stands against an untaught companion.</summary>
+    internal void OpenGrowth()
+    {
+        var session = Session;
+        if (!IsCurrent || session.Match.Finished)
+            return;
+        if (session.Practice && !session.Autonomous && session.LessonScene != null && session.LessonBrainBefore != null)
+            Game.OpenGrowth(session.LessonScene, session.LessonBrainBefore, session.LessonSource, true, Game.BeginGrowthTeaching, null);
+        else
+            Game.OpenGrowth(session.Match, null, session.Selected, false, Game.BeginGrowthTeaching, null);
     }
 
     internal void PauseMenu()
