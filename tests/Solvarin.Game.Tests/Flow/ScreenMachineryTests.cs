@@ -83,7 +83,7 @@ public class ScreenMachineryTests
         var game = host.Game;
         game.StartChapter(0, teaching: false);
         var first = game.Battle!;
-        game.ToggleSpeed();
+        game.Battle!.ToggleSpeed();
         first.Session.Selected = 2;
 
         game.StartChapter(0, teaching: false);

@@ -25,10 +25,10 @@ public sealed class BattleLoopTests : IDisposable
         h.Game.StartChapter(0, teaching: false);
         var world = h.Game.World!;
         world.Time = world.TimeLimitSeconds - 65.9f + 0f;
-        h.Game.UpdateBattleLabels();
+        h.Game.Battle!.UpdateBattleLabels();
         Assert.True(h.ShowsText("1:05"));
         world.Time = world.TimeLimitSeconds + 2f;
-        h.Game.UpdateBattleLabels();
+        h.Game.Battle!.UpdateBattleLabels();
         Assert.True(h.ShowsText("0:00"));
     }
 
@@ -42,7 +42,7 @@ public sealed class BattleLoopTests : IDisposable
         h.Game.StartChapter(0, teaching: false);
         var world = h.Game.World!;
         world.Time = step * Match.StepSeconds;
-        h.Game.UpdateBattleLabels();
+        h.Game.Battle!.UpdateBattleLabels();
         Assert.True(h.ShowsText(shown));
     }
 
@@ -85,7 +85,7 @@ public sealed class BattleLoopTests : IDisposable
     public void ALongStallAddsOnlyTheCappedFrame()
     {
         h.Game.StartChapter(0, teaching: false);
-        h.Game.ToggleSpeed();
+        h.Game.Battle!.ToggleSpeed();
         var world = h.Game.World!;
         var before = world.Time + h.Game.Battle!.Session.Accumulator;
         h.Frame(5f);
@@ -173,14 +173,14 @@ public sealed class BattleLoopTests : IDisposable
         var world = h.Game.World!;
         var bad = new List<Move> { new() { From = 1, To = 0, Ratio = 0.5f } }; // no route between the homes
         h.Game.Battle!.Session.Send(Side.Enemy, bad);
-        h.Game.UpdateBattleLabels();
+        h.Game.Battle!.UpdateBattleLabels();
         Assert.Empty(world.Fleets);
         Assert.True(h.ShowsText("相棒が自分で判断した出撃： 0 回\n海を見ています。"));
         Assert.True(h.ShowsText("ルカの判断： 海を見ています。"));
 
         var send = new List<Move> { new() { From = 0, To = 2, Ratio = 0.5f } };
         h.Game.Battle!.Session.Send(Side.Player, send);
-        h.Game.UpdateBattleLabels();
+        h.Game.Battle!.UpdateBattleLabels();
         Assert.Single(world.Fleets);
         Assert.True(h.ShowsText("相棒が自分で判断した出撃： 1 回\n島へ兵を送り出す"));
         Assert.True(h.ShowsText("ルカの判断： 島へ兵を送り出す"));

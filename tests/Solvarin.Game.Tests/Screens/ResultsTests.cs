@@ -111,9 +111,10 @@ public sealed class ResultsTests : IDisposable
     public void FinishRunsOnce()
     {
         h.Game.StartChapter(0, teaching: false);
+        var battle = h.Game.Battle!;
         End(Side.Player);
-        h.Game.Finish();
-        h.Game.Finish();
+        battle.Finish();
+        battle.Finish();
         Assert.Equal(1, h.SavedRecord().Brain!.Matches);
         Assert.Equal(1, h.SavedRecord().Brain!.Wins);
     }

@@ -392,7 +392,7 @@ internal sealed class GrowthScreen : Screen
             viewport = view;
             var (w, h, focus) = wheelZoom ?? GrowthScene.Zoom(scene, source, comparison?.Before, comparison?.After);
             art = FlowUI.Art(view, 0f, 0f, w, h);
-            FlowGame.PositionMapCamera(art, BoardWidth, BoardHeight, focus);
+            BoardView.PositionMapCamera(art, BoardWidth, BoardHeight, focus);
         }
         else
         {
