@@ -52,9 +52,6 @@ public sealed partial class FlowGame
     private readonly ScreenRouter router = new();
     private readonly ConcurrentQueue<Action> posted = new();
 
-    /// <summary>The battle's lesson line, where toasts show; built by the battle screen.</summary>
-    internal UiText? lessonText;
-
     /// <summary>Starts the game on <paramref name="platform"/>: loads the save and shows home.</summary>
     public static FlowGame StartGame(IPlatform platform, ISaveBackend? saves = null) => new(platform, saves);
 
@@ -102,7 +99,7 @@ public sealed partial class FlowGame
 
     /// <summary>A battle is on screen: the host keeps drawing it at the full rate even when the window is not
     /// focused, since a battle's timing (the online assist's above all) follows the frames it takes in.</summary>
-    public bool KeepsFullFrameRate => CurrentScreen is "battle" or "online-battle";
+    public bool KeepsFullFrameRate => Screen is BattleScreen or OnlineBattleScreen;
 
     /// <summary>The running solo battle's screen (also under the growth overlay); none elsewhere.</summary>
     internal BattleScreen? Battle => (router.Covered ?? router.Current) as BattleScreen;
@@ -270,7 +267,7 @@ public sealed partial class FlowGame
     {
         transient = text;
         toastUntil = Now + seconds;
-        if (lessonText.Exists()) lessonText!.Value = text;
+        (router.Covered ?? router.Current)?.Toasted(text);
     }
 
     /// <summary>Whether a toast is still showing.</summary>

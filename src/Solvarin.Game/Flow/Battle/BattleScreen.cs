@@ -17,6 +17,9 @@ internal sealed partial class BattleScreen : Screen
 
     private UiText? timeText, statusText, controlText, pilotText;
 
+    // The lesson line, where toasts show too.
+    private UiText? lessonText;
+
     /// <summary>A battle on <paramref name="scene"/> against <paramref name="opponent"/>.</summary>
     public BattleScreen(FlowGame game, Match scene, Companion opponent, bool teaching, bool teaming)
         : this(game, new BattleSession(scene, opponent, teaching, teaming, () => game.Brain))
@@ -85,6 +88,12 @@ internal sealed partial class BattleScreen : Screen
 
     public override void Resume() => Session.Paused = pauseOnResume;
 
+    public override void Toasted(string text)
+    {
+        if (lessonText.Exists())
+            lessonText!.Value = text;
+    }
+
     public override void Background()
     {
         if (Game.Dialog == null)
@@ -112,7 +121,7 @@ internal sealed partial class BattleScreen : Screen
         timeText = FlowUI.Text(p, "1:30", 336, 86, 120, 30, 22, Palette.Cream, bold: true, align: 5);
 
         FlowUI.Panel(p, 16, 122, 448, 108, Palette.Panel);
-        Game.lessonText = FlowUI.Text(p, Session.FirstTouch ? "ミント色の島から、白い島へなぞってみて。" : BattleTip,
+        lessonText = FlowUI.Text(p, Session.FirstTouch ? "ミント色の島から、白い島へなぞってみて。" : BattleTip,
             32, 126, 416, 100, 16, Palette.Cream);
 
         BuildWarBoard();
@@ -294,7 +303,7 @@ internal sealed partial class BattleScreen : Screen
             pilotText.Value = shownPilot;
         }
 
-        if (Game.lessonText is { Destroyed: false })
+        if (lessonText is { Destroyed: false })
         {
             string text;
             if (Game.ToastActive)
@@ -334,7 +343,7 @@ internal sealed partial class BattleScreen : Screen
                 text = BattleTip;
             }
 
-            Game.lessonText.Value = text;
+            lessonText.Value = text;
         }
     }
 

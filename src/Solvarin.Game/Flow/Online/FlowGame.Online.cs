@@ -147,7 +147,7 @@ public sealed partial class FlowGame
                 return;
             }
             room.Code = joining.Result;
-            if (CurrentScreen == "online-connecting") BuildOnlineWaiting();
+            if (Screen is OnlineConnectingScreen) BuildOnlineWaiting();
         }
 
         for (var n = 0; n < OnlineRules.MessagesPerFrame; n++)
