@@ -46,7 +46,7 @@ public static class BattleLoop
         Issue(match, Side.Enemy, theirs, sides);
     }
 
-    /// <summary>Sends the orders of <paramref name="side"/> as a decision pass does; holds change nothing, so they are never sent.</summary>
+    /// <summary>Lands the orders of <paramref name="side"/> in their order, as a decision pass does.</summary>
     public static void Issue(Match match, Side side, IReadOnlyList<Move>? orders, IBattleSides sides)
     {
         ArgumentNullException.ThrowIfNull(match);
@@ -56,7 +56,7 @@ public static class BattleLoop
         for (var i = 0; i < orders.Count; i++)
         {
             var move = orders[i];
-            if (move != null && !move.Hold && match.Send(move, side))
+            if (move != null && sides.Land(match, side, move))
                 sides.Launched(match, side, move);
         }
     }
