@@ -159,6 +159,32 @@ public class GrowthTests
     }
 
     [Fact]
+    public void TheOverlayOverThePauseMenuGivesBackThePauseOfBeforeTheMenu()
+    {
+        var h = new ScreenHarness();
+        using var _ = h;
+        var game = h.Game;
+        game.StartChapter(0, teaching: false);
+        h.Frames(3);
+        Assert.False(game.Paused);
+        h.Click("Ⅱ");
+        Assert.True(game.Paused);
+
+        game.Battle!.OpenGrowth();
+        Assert.Equal("growth", game.CurrentScreen);
+        Assert.False(h.ShowsPauseMenu()); // the overlay closed the menu
+        var time = game.World!.Time;
+        h.Frames(30);
+        Assert.Equal(time, game.World.Time); // the battle below stands still
+
+        h.Host.PressBack();
+        Assert.Equal("battle", game.CurrentScreen);
+        Assert.False(game.Paused); // running again, as before the menu
+        h.Frames(30);
+        Assert.True(game.World.Time > time);
+    }
+
+    [Fact]
     public void RightAfterALessonTheLessonPairShowsAndClosingRestoresTheBattle()
     {
         var h = new ScreenHarness();
