@@ -56,8 +56,8 @@ public sealed partial class FlowGame
         StartExpedition(level, teaching: false);
         var battle = Battle;
         var home = battle?.World.Find(0);
-        if (battle is { LargeWarMap: true } && home != null)
-            battle.SetWarFocus(new Vector2(home.X, Math.Clamp(home.Y + 0.035f, 0.14f, 0.86f)));
+        if (battle is { View.Large: true } && home != null)
+            battle.View.SetFocus(new Vector2(home.X, Math.Clamp(home.Y + 0.035f, 0.14f, 0.86f)));
         return true;
     }
 

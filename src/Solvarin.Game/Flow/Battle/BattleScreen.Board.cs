@@ -56,21 +56,4 @@ internal sealed partial class BattleScreen
                 Game.Sound.Play(1);
         }
     }
-
-    public bool LargeWarMap => View.Large;
-
-    public static int WarRegion(Island island) => BoardView.Region(island);
-
-    public static void PositionMapCamera(FlowArt art, float viewportWidth, float viewportHeight, Vector2 focus) =>
-        BoardView.PositionMapCamera(art, viewportWidth, viewportHeight, focus);
-
-    public void SetWarFocus(Vector2 focus) => View.SetFocus(focus);
-
-    public void FocusWarLane(int lane) => View.FocusLane(lane);
-
-    public bool WarPointerDown(Vector2 p) => View.MapPointerDown(p);
-
-    public bool WarPointerDrag(Vector2 p) => View.MapPointerDrag(p);
-
-    public void UpdateWarAlerts() => View.UpdateLabels();
 }
