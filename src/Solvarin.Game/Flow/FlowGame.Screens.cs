@@ -10,12 +10,6 @@ public sealed partial class FlowGame
     /// <summary>The hub: drops any match and shows the companion, its record and the chapter.</summary>
     public void Home() => Show(new HomeScreen(this));
 
-    /// <summary>The settings dialog over home.</summary>
-    public void Settings() => (Screen as HomeScreen)?.Settings();
-
-    /// <summary>The rename dialog over home.</summary>
-    public void Rename() => (Screen as HomeScreen)?.Rename();
-
     /// <summary>What the companion has learned: the newest lessons first.</summary>
     public void Memories() => Show(new MemoriesScreen(this));
 
