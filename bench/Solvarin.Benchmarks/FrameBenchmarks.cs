@@ -35,13 +35,13 @@ public class FrameBenchmarks
     public void ReachMidGame()
     {
         game.StartExpedition(1, teaching: false);
-        game.ToggleSpeed();
+        game.Battle!.ToggleSpeed();
         while (game.World is { Finished: false } world && world.Time < MidGameSeconds)
         {
             Run(0.12f);
         }
 
-        game.ToggleSpeed();
+        game.Battle!.ToggleSpeed();
         for (var i = 0; i < 3; i++)
         {
             Run(Frame);

@@ -40,7 +40,7 @@ public static class GameRules
     public const int DecisionTicks = 20;
 
     /// <summary><see cref="DecisionTicks"/> in seconds.</summary>
-    public const float DecisionSeconds = 2f / 3f;
+    public const float DecisionSeconds = (float)DecisionTicks / Match.StepsPerSecond;
 
     /// <summary>The fixed seed of a chapter's battle.</summary>
     public static int ChapterSeed(int arena) => arena * 137 + 2041;

@@ -3,13 +3,11 @@ using Solvarin.Core;
 namespace Solvarin.Sim;
 
 /// <summary>
-/// One AI-against-AI game played as the battle screen plays it when the companion commands alone: a decision
-/// pass every 20 steps (2/3 s), both sides deciding on the same state, the player's orders sent first.
+/// One AI-against-AI game played as the battle screen plays it when the companion commands alone: through
+/// <see cref="BattleLoop"/>, the loop the battle screen's session runs.
 /// </summary>
 public static class Battle
 {
-    public const int DecisionSteps = 20;
-
     /// <summary>
     /// Plays <paramref name="match"/> to its end. The records are used as given; callers hand each game its own
     /// copies, because deciding may repair a record.
@@ -17,29 +15,7 @@ public static class Battle
     public static Outcome Play(Match match, Companion player, Companion enemy, Side companionSide, Activity? activity = null)
     {
         ArgumentNullException.ThrowIfNull(match);
-        // The rules end every match at its time limit; the bound only guards against a broken limit.
-        var limit = (int)MathF.Round(MathF.Min(3600f, match.TimeLimitSeconds) / Match.StepSeconds) + 1;
-        for (var step = 1; step <= limit && !match.Finished; step++)
-        {
-            match.Step();
-            if (match.Finished || step % DecisionSteps != 0)
-            {
-                continue;
-            }
-
-            var playerMoves = Learner.Decide(match, Side.Player, player);
-            var enemyMoves = Learner.Decide(match, Side.Enemy, enemy);
-            var playerLaunches = Issue(match, Side.Player, playerMoves);
-            var enemyLaunches = Issue(match, Side.Enemy, enemyMoves);
-            if (activity is not null)
-            {
-                var mine = companionSide == Side.Player ? playerMoves : enemyMoves;
-                activity.Decisions += mine.Count;
-                activity.Holds += mine.Count(move => move.Hold);
-                activity.Launches += companionSide == Side.Player ? playerLaunches : enemyLaunches;
-            }
-        }
-
+        BattleLoop.Play(match, new CountedSides(player, enemy, companionSide, activity));
         var result = match.Winner == Side.Neutral ? GameResult.Draw
             : match.Winner == companionSide ? GameResult.Win
             : GameResult.Loss;
@@ -59,5 +35,29 @@ public static class Battle
         }
 
         return launched;
+    }
+
+    // Both records command; the companion's decisions, holds and launches are counted when asked.
+    private sealed class CountedSides(Companion player, Companion enemy, Side companionSide, Activity? activity) : IBattleSides
+    {
+        public IReadOnlyList<Move>? Decide(Match match, Side side)
+        {
+            var moves = Learner.Decide(match, side, side == Side.Player ? player : enemy);
+            if (activity is not null && side == companionSide)
+            {
+                activity.Decisions += moves.Count;
+                activity.Holds += moves.Count(move => move.Hold);
+            }
+
+            return moves;
+        }
+
+        public void Launched(Match match, Side side, Move move)
+        {
+            if (activity is not null && side == companionSide)
+            {
+                activity.Launches++;
+            }
+        }
     }
 }

@@ -60,7 +60,7 @@ public sealed class SearchPlayer : TeachingPlayer
         for (var step = 0; step < RolloutSteps && !copy.Finished; step++)
         {
             copy.Step();
-            if (!copy.Finished && StepsInto(copy) % Battle.DecisionSteps == 0)
+            if (!copy.Finished && StepsInto(copy) % GameRules.DecisionTicks == 0)
             {
                 Battle.Issue(copy, Side.Enemy, Learner.Decide(copy, Side.Enemy, rival));
             }

@@ -109,28 +109,33 @@ public static class Teacher
     private static void PlayTeachingGame(Match match, ref Companion brain, Companion rival, int level, int lessons,
         TeachingPlayer player, bool holds, LessonRule rule, LessonTally tally)
     {
+        var sides = new TeachingSides(brain, rival, level, lessons, player, holds, rule, tally);
         var limit = (int)MathF.Round(MathF.Min(3600f, match.TimeLimitSeconds) / Match.StepSeconds) + 1;
         for (var step = 1; step <= limit && !match.Finished && tally.Lessons < lessons; step++)
         {
-            match.Step();
-            if (match.Finished || step % Battle.DecisionSteps != 0)
+            BattleLoop.Step(match, sides);
+        }
+
+        brain = sides.Brain;
+    }
+
+    // The scripted player's orders land as lessons, until enough were given; the rival's are sent.
+    private sealed class TeachingSides(Companion brain, Companion rival, int level, int lessons,
+        TeachingPlayer player, bool holds, LessonRule rule, LessonTally tally) : IBattleSides
+    {
+        public Companion Brain => brain;
+
+        public IReadOnlyList<Move>? Decide(Match match, Side side) =>
+            side == Side.Player ? player.Orders(match, rival, level, holds) : Learner.Decide(match, Side.Enemy, rival);
+
+        public bool Land(Match match, Side side, Move move)
+        {
+            if (side != Side.Player)
             {
-                continue;
+                return !move.Hold && match.Send(move, side);
             }
 
-            var orders = player.Orders(match, rival, level, holds);
-            var enemyMoves = Learner.Decide(match, Side.Enemy, rival);
-            foreach (var order in orders)
-            {
-                if (tally.Lessons >= lessons)
-                {
-                    break;
-                }
-
-                Give(match, ref brain, order, rule, tally);
-            }
-
-            Battle.Issue(match, Side.Enemy, enemyMoves);
+            return tally.Lessons < lessons && Give(match, ref brain, move, rule, tally);
         }
     }
 }

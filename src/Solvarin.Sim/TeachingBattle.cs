@@ -4,13 +4,13 @@ namespace Solvarin.Sim;
 
 /// <summary>
 /// A teaching battle as the battle screen runs one: time stands still until the player shows a move (or lets time
-/// run), then four seconds of match time pass, the rival deciding every 20 steps and the player's side sending
-/// nothing it was not shown, and time stops again.
+/// run), then four seconds of match time pass through <see cref="BattleLoop"/>, the rival deciding and the
+/// player's side sending nothing it was not shown, and time stops again.
 /// </summary>
 public static class TeachingBattle
 {
-    /// <summary>The steps that run after each lesson before time stops again (4 s).</summary>
-    public const int ObserveSteps = 120;
+    /// <summary>The steps that run after each lesson before time stops again.</summary>
+    public const int ObserveSteps = (int)(BattleSession.ObserveSeconds / Match.StepSeconds + 0.5f);
 
     /// <summary>
     /// Plays the teaching battle until it ends or <paramref name="lessons"/> lessons were given, asking
@@ -23,6 +23,7 @@ public static class TeachingBattle
         ArgumentNullException.ThrowIfNull(match);
         ArgumentNullException.ThrowIfNull(lesson);
         var limit = (int)MathF.Round(MathF.Min(3600f, match.TimeLimitSeconds) / Match.StepSeconds) + 1;
+        var sides = new RivalAlone(rival);
         var given = 0;
         var step = 0;
         while (step < limit && !match.Finished && given < lessons)
@@ -34,13 +35,16 @@ public static class TeachingBattle
 
             for (var observed = 0; observed < ObserveSteps && step < limit && !match.Finished; observed++)
             {
-                match.Step();
+                BattleLoop.Step(match, sides);
                 step++;
-                if (!match.Finished && step % Battle.DecisionSteps == 0)
-                {
-                    Battle.Issue(match, Side.Enemy, Learner.Decide(match, Side.Enemy, rival));
-                }
             }
         }
+    }
+
+    // While the player teaches, only the rival decides.
+    private sealed class RivalAlone(Companion rival) : IBattleSides
+    {
+        public IReadOnlyList<Move>? Decide(Match match, Side side) =>
+            side == Side.Enemy ? Learner.Decide(match, Side.Enemy, rival) : null;
     }
 }

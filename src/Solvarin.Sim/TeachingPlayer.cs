@@ -92,7 +92,7 @@ public abstract class TeachingPlayer
         {
             // The rival keeps a pace of its own: asked while time stands still, it answers as at its next turn.
             var turn = match;
-            for (var shift = Battle.DecisionSteps; shift <= 10 * Battle.DecisionSteps && !TacticalRival.Acting(turn, Side.Player, level); shift += Battle.DecisionSteps)
+            for (var shift = GameRules.DecisionTicks; shift <= 10 * GameRules.DecisionTicks && !TacticalRival.Acting(turn, Side.Player, level); shift += GameRules.DecisionTicks)
             {
                 turn = match.Clone();
                 turn.Time += shift * Match.StepSeconds;

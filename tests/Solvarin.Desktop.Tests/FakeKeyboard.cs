@@ -30,6 +30,7 @@ internal static class FakeKeyboard
 
     private static void AtCentre(string display, Action<IntPtr> events)
     {
+        XDisplay.Prepare();
         var d = XOpenDisplay(display);
         if (d == IntPtr.Zero) throw new InvalidOperationException("cannot open display " + display);
         try

@@ -11,10 +11,9 @@ public class FontCollectionTests
     private static readonly string Regular = Path.Combine(AppContext.BaseDirectory, "Fonts", "NotoSansJP-Regular.ttf");
     private static readonly string Bold = Path.Combine(AppContext.BaseDirectory, "Fonts", "NotoSansJP-Bold.ttf");
 
-    [Fact]
+    [FontsFact]
     public unsafe void TheFirstJapaneseFaceOfACollectionIsReadAndRasterisable()
     {
-        if (!File.Exists(Regular) || !File.Exists(Bold)) return; // built without npm: no real tables to collect
         var regular = Tables(File.ReadAllBytes(Regular));
         var collection = Collection(LatinOnlyFace(), regular, Tables(File.ReadAllBytes(Bold)));
         var path = Path.Combine(Path.GetTempPath(), "solvarin-" + Guid.NewGuid().ToString("N") + ".ttc");

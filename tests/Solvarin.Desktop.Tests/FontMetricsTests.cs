@@ -6,10 +6,9 @@ public class FontMetricsTests
 {
     private static readonly string Regular = Path.Combine(AppContext.BaseDirectory, "Fonts", "NotoSansJP-Regular.ttf");
 
-    [Fact]
+    [FontsFact]
     public void ThePackagedFontMeasuresWithItsOwnAdvances()
     {
-        if (!File.Exists(Regular)) return; // built without npm: nothing packaged to measure
         var m = TrueTypeMetrics.Parse(File.ReadAllBytes(Regular));
         Assert.Equal(1.16f, m.Ascent, 3);
         Assert.Equal(0.288f, m.Descent, 3);

@@ -23,26 +23,25 @@ public sealed class KeyboardTests : IDisposable
 
     private void AssertBackFromTheChapterList(Action<string> back)
     {
-        var shot = Path.Combine(dir, "after-back.png");
-        using var program = DesktopProgram.StartWindow(dir, "--open", "journey", "--frames", "400", "--screenshot", shot);
+        using var program = DesktopProgram.StartWindow(dir, "--open", "journey");
         Assert.True(program.WaitForWindow(TimeSpan.FromSeconds(60)), program.OutputSoFar);
+        using var x = new XDisplay(program.DisplayName!);
         // The back press is only meaningful once the chapter list is drawn and taking input.
-        using (var x = new XDisplay(program.DisplayName!)) PageOnScreen.Find(x, program);
+        var page = PageOnScreen.Find(x, program);
+        Assert.True(MintInTheMascotsPlace(page) < MascotPixels, "the chapter list already shows a mascot\n" + program.OutputSoFar);
+
         back(program.DisplayName!);
+        // The chapter list has no mascot; home has the Mint mascot in the middle of its card. A lost press never
+        // gets there, and the wait gives up with the program's output.
+        page.WaitFor(() => MintInTheMascotsPlace(page) >= MascotPixels, "home after the back press");
+
+        program.Terminate();
         var (exit, output) = program.Wait(Timeout);
         Assert.True(exit == 0, output);
-
-        // The chapter list has no mascot; home has the Mint mascot in the middle of its card.
-        var png = PngImage.Read(shot);
-        var mint = 0;
-        for (var y = (int)(png.Height * 0.24); y < png.Height * 0.37; y++)
-        {
-            for (var x = (int)(png.Width * 0.40); x < png.Width * 0.60; x++)
-            {
-                var p = png[x, y];
-                if (Math.Abs(p.R - 0x9E) < 12 && Math.Abs(p.G - 0xF5) < 12 && Math.Abs(p.B - 0xC8) < 12) mint++;
-            }
-        }
-        Assert.True(mint > 200, "the back press was lost: still on the chapter list (" + mint + " Mint pixels)\n" + output);
     }
+
+    // Mint pixels where home draws its mascot, and how many of them mean the mascot is there.
+    private const int MascotPixels = 200;
+
+    private static int MintInTheMascotsPlace(PageOnScreen page) => page.CountColour(192, 216, 288, 333, (0x9E, 0xF5, 0xC8));
 }

@@ -80,8 +80,12 @@ internal sealed class PageOnScreen
 
     /// <summary>Whether text in the given colour shows in a page rectangle.</summary>
     public bool Shows(float u0, float v0, float u1, float v1, (int R, int G, int B) colour) =>
+        CountColour(u0, v0, u1, v1, colour) >= 20;
+
+    /// <summary>How many pixels of a page rectangle are near the given colour.</summary>
+    public int CountColour(float u0, float v0, float u1, float v1, (int R, int G, int B) colour) =>
         Count(u0, v0, u1, v1, p => Math.Abs(((p >> 16) & 0xFF) - colour.R) < 12 && Math.Abs(((p >> 8) & 0xFF) - colour.G) < 12
-            && Math.Abs((p & 0xFF) - colour.B) < 12) >= 20;
+            && Math.Abs((p & 0xFF) - colour.B) < 12);
 
     private int Count(float u0, float v0, float u1, float v1, Func<int, bool> test)
     {

@@ -102,17 +102,13 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("Online: room server http://rooms.example/ is refused", output);
     }
 
-    [Fact]
+    [FontsFact]
     public void TheFontsAreCopiedNextToTheProgram()
     {
-        var fonts = Path.Combine(AppContext.BaseDirectory, "Fonts");
-        if (!Directory.Exists(fonts) && !NpmAvailable()) return; // without npm the build only warns
+        var fonts = FontsFactAttribute.Directory;
         Assert.True(File.Exists(Path.Combine(fonts, "NotoSansJP-Regular.ttf")));
         Assert.True(File.Exists(Path.Combine(fonts, "NotoSansJP-Bold.ttf")));
     }
-
-    private static bool NpmAvailable() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "npm")));
 
     private static bool Near((byte R, byte G, byte B) p, (int R, int G, int B) c) =>
         Math.Abs(p.R - c.R) < 12 && Math.Abs(p.G - c.G) < 12 && Math.Abs(p.B - c.B) < 12;

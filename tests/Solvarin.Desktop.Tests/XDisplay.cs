@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Solvarin.Desktop.Tests;
@@ -6,8 +7,26 @@ namespace Solvarin.Desktop.Tests;
 /// A connection to an X display that acts as a player would (pointer moves, clicks of any length, key taps
 /// through XTest) and reads back what is on the screen.
 /// </summary>
+/// <remarks>
+/// Xlib's own error handler ends the process on any protocol error, and a window the program closes between
+/// listing it and reading its name raises one: that took the whole test host down. So the test process handles
+/// X errors itself (a failed call then just reports failure), and Xlib is told first that threads share it,
+/// since test classes run side by side.
+/// </remarks>
 internal sealed class XDisplay : IDisposable
 {
+    // Kept here for the life of the process: Xlib holds only the function pointer.
+    private static readonly XErrorHandler IgnoreErrors = (_, _) => 0;
+
+    static XDisplay()
+    {
+        XInitThreads();
+        XSetErrorHandler(IgnoreErrors);
+    }
+
+    /// <summary>Makes Xlib safe for the test process before any connection opens; the constructor runs it once.</summary>
+    public static void Prepare() => RuntimeHelpers.RunClassConstructor(typeof(XDisplay).TypeHandle);
+
     private const string X11 = "libX11.so.6";
     private const string XTest = "libXtst.so.6";
     private const int ZPixmap = 2;
@@ -33,13 +52,12 @@ internal sealed class XDisplay : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var window = Marshal.ReadIntPtr(children, i * IntPtr.Size);
-                if (XFetchName(display, window, out var name) == 0 || name == IntPtr.Zero) continue;
-                var text = Marshal.PtrToStringUTF8(name);
-                XFree(name);
+                var text = WindowName(window);
                 if (text != title && text?.StartsWith(title + " ", StringComparison.Ordinal) != true) continue; // the title carries the version
                 var attributes = new int[64]; // XWindowAttributes starts with x, y, width, height
-                XGetWindowAttributes(display, window, attributes);
-                XTranslateCoordinates(display, window, root, 0, 0, out var x, out var y, out _);
+                // A window that went meanwhile fails here; the caller looks again.
+                if (XGetWindowAttributes(display, window, attributes) == 0) return null;
+                if (XTranslateCoordinates(display, window, root, 0, 0, out var x, out var y, out _) == 0) return null;
                 return (x, y, attributes[2], attributes[3]);
             }
             return null;
@@ -48,6 +66,15 @@ internal sealed class XDisplay : IDisposable
         {
             XFree(children);
         }
+    }
+
+    /// <summary>The title of <paramref name="window"/>; null when it has none or is gone.</summary>
+    public string? WindowName(IntPtr window)
+    {
+        if (XFetchName(display, window, out var name) == 0 || name == IntPtr.Zero) return null;
+        var text = Marshal.PtrToStringUTF8(name);
+        XFree(name);
+        return text;
     }
 
     public void MoveTo(int x, int y)
@@ -98,6 +125,11 @@ internal sealed class XDisplay : IDisposable
 
     public void Dispose() => XCloseDisplay(display);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int XErrorHandler(IntPtr display, IntPtr error);
+
+    [DllImport(X11)] private static extern int XInitThreads();
+    [DllImport(X11)] private static extern IntPtr XSetErrorHandler(XErrorHandler handler);
     [DllImport(X11)] private static extern IntPtr XOpenDisplay(string name);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] private static extern int XDefaultScreen(IntPtr display);

@@ -5,7 +5,6 @@ public static partial class Learner
     private const int FirstSeedMask = 0x051E23A1;
     private const int SecondSeedMask = 0x017B952F;
     private const int TrialSteps = 2700;
-    private const int TrialDecisionSteps = 20;
     private const float PracticeRequiredImprovement = 0.025f;
     private const float PracticeDecisionTolerance = 0.075f;
     private const float PracticeQuantityTolerance = 0.01f;
@@ -116,20 +115,10 @@ public static partial class Learner
         var opponent = Rival(arena);
         var playerBrain = side == Side.Player ? learner : opponent;
         var enemyBrain = side == Side.Enemy ? learner : opponent;
-        for (var i = 0; i < TrialSteps && !match.Finished; i++)
-        {
-            if (i % TrialDecisionSteps == 0)
-            {
-                // Both sides judge the same state before either order lands; the player's go first.
-                var playerMoves = Decide(match, Side.Player, playerBrain);
-                var enemyMoves = Decide(match, Side.Enemy, enemyBrain);
-                foreach (var move in playerMoves)
-                    match.Send(move, Side.Player);
-                foreach (var move in enemyMoves)
-                    match.Send(move, Side.Enemy);
-            }
-            match.Step();
-        }
+        var sides = new RecordSides(playerBrain, enemyBrain);
+        // A trial also judges the opening: one pass before the first step, then the battle loop.
+        BattleLoop.Decide(match, sides);
+        BattleLoop.Play(match, sides, TrialSteps);
         return match.Score(side);
     }
 

@@ -7,8 +7,11 @@ namespace Solvarin.Core;
 /// </summary>
 public sealed partial class Match
 {
-    /// <summary>Length of one tick: 1/30 s.</summary>
-    public const float StepSeconds = 1f / 30f;
+    /// <summary>Ticks per second of match time.</summary>
+    public const int StepsPerSecond = 30;
+
+    /// <summary>Length of one tick.</summary>
+    public const float StepSeconds = 1f / StepsPerSecond;
 
     /// <summary>The default time limit in seconds.</summary>
     public const float LimitSeconds = 90f;

@@ -24,21 +24,7 @@ public sealed partial class FlowGame
         Action<Match, int>? teach, string? previousLabel, int? sampleArena = null)
     {
         var request = new GrowthScreen.Request(frozen, beforeBrain, sourceId, lessonComparison, teach, previousLabel);
-        var below = router.Covered ?? router.Current;
-        router.Cover(new GrowthScreen(this, below, request, growthSamples, sampleArena ?? Save.Arena));
-    }
-
-    /// <summary>The battle's "判断を見比べる": right after a lesson of a teaching battle the scene and the companion of
-    /// just before it; otherwise the battle as it stands against an untaught companion.</summary>
-    internal void OpenBattleGrowth()
-    {
-        var battle = router.Current as BattleScreen;
-        if (battle == null || battle.World.Finished)
-            return;
-        if (battle.practice && !battle.autonomous && battle.lessonScene != null && battle.lessonBrainBefore != null)
-            OpenGrowth(battle.lessonScene, battle.lessonBrainBefore, battle.lessonSource, true, BeginGrowthTeaching, null);
-        else
-            OpenGrowth(battle.World, null, battle.selected, false, BeginGrowthTeaching, null);
+        router.Cover(new GrowthScreen(this, request, growthSamples, sampleArena ?? Save.Arena));
     }
 
     /// <summary>Closes the overlay: the screen below, its page and its pause state come back.</summary>
@@ -82,9 +68,9 @@ public sealed partial class FlowGame
         var target = targets.FirstOrDefault(i => chosen == null || chosen.Hold || i.Id != chosen.To) ?? targets.FirstOrDefault();
         if (target == null)
             return false;
-        battle.selected = 0;
+        battle.Session.Selected = 0;
         battle.TeachTo(target.Id);
-        OpenBattleGrowth();
+        battle.OpenGrowth();
         return GrowthOpen;
     }
 
@@ -102,10 +88,10 @@ public sealed partial class FlowGame
         var battle = Battle;
         if (battle == null)
             return false;
-        battle.speed = 3f;
+        battle.Session.Speed = 3f;
         for (var i = 0; i < 200 && battle.IsCurrent && battle.World is { Finished: false, Time: < 10f }; i++)
             battle.RunBattleFrame(0.12f);
-        OpenBattleGrowth();
+        battle.OpenGrowth();
         return GrowthOpen;
     }
 }

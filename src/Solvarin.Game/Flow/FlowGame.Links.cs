@@ -10,7 +10,7 @@ public sealed partial class FlowGame
 
     // Growth comparison on a frozen review scene against the companion as it was when the battle started.
     internal void OpenReviewComparison(Match scene) =>
-        OpenGrowth(scene, Battle?.attemptBrain, 0, false, BeginGrowthTeaching, "挑戦したとき");
+        OpenGrowth(scene, BattleSession?.AttemptBrain, 0, false, BeginGrowthTeaching, "挑戦したとき");
 
     internal void OpenPractice() => practiceDialog.Open();
 }

@@ -32,7 +32,7 @@ public sealed partial class FlowGame
         if (!TryArena(argument, out var chapter))
             return false;
         StartChapter(chapter, teaching: false);
-        PlayToEnd();
+        Battle?.PlayToEnd();
         return true;
     }
 
@@ -43,7 +43,7 @@ public sealed partial class FlowGame
         if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
             return false;
         StartExpedition(level, teaching: false);
-        PlayToEnd();
+        Battle?.PlayToEnd();
         return true;
     }
 
@@ -54,9 +54,10 @@ public sealed partial class FlowGame
         if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
             return false;
         StartExpedition(level, teaching: false);
-        var home = World?.Find(0);
-        if (LargeWarMap && home != null)
-            SetWarFocus(new Vector2(home.X, Math.Clamp(home.Y + 0.035f, 0.14f, 0.86f)));
+        var battle = Battle;
+        var home = battle?.World.Find(0);
+        if (battle is { View.Large: true } && home != null)
+            battle.View.SetFocus(new Vector2(home.X, Math.Clamp(home.Y + 0.035f, 0.14f, 0.86f)));
         return true;
     }
 

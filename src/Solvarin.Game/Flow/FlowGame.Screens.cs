@@ -10,12 +10,6 @@ public sealed partial class FlowGame
     /// <summary>The hub: drops any match and shows the companion, its record and the chapter.</summary>
     public void Home() => Show(new HomeScreen(this));
 
-    /// <summary>The settings dialog over home.</summary>
-    public void Settings() => (Screen as HomeScreen)?.Settings();
-
-    /// <summary>The rename dialog over home.</summary>
-    public void Rename() => (Screen as HomeScreen)?.Rename();
-
     /// <summary>What the companion has learned: the newest lessons first.</summary>
     public void Memories() => Show(new MemoriesScreen(this));
 
@@ -66,92 +60,6 @@ public sealed partial class FlowGame
     public void StartConfiguredMatch(Match scene, Companion opponent, bool teaching, bool teaming = false) =>
         Show(new BattleScreen(this, scene, opponent, teaching, teaming));
 
-    // ---- The running battle.
-
-    public void ToggleSpeed() => Battle?.ToggleSpeed();
-
-    public void BuildBattle() => Battle?.BuildBattle();
-
-    public void DecideBoth() => Battle?.DecideBoth();
-
-    public void IssueAI(Side side, IReadOnlyList<Move> orders, IReadOnlyList<Move>? before = null) => Battle?.IssueAI(side, orders, before);
-
-    public void UpdateBattleLabels() => Battle?.UpdateBattleLabels();
-
-    public void PointerDown(Vector2 p) => Battle?.PointerDown(p);
-
-    public void PointerDrag(Vector2 p) => Battle?.PointerDrag(p);
-
-    public void PointerUp(Vector2 p) => Battle?.PointerUp(p);
-
-    public void TeachTo(int to) => Battle?.TeachTo(to);
-
-    public void TeachHold() => Battle?.TeachHold();
-
-    public void ObserveLesson() => Battle?.ObserveLesson();
-
-    public void BeginCorrection() => Battle?.BeginCorrection();
-
-    public void LetGo() => Battle?.LetGo();
-
-    public void Finish() => Battle?.Finish();
-
-    public void RecordExpeditionResult(bool won) => Battle?.RecordExpeditionResult(won);
-
-    public void ResetBattleReview() => Battle?.ResetBattleReview();
-
-    public string BattleHeading => Battle?.BattleHeading ?? "";
-
-    public string BattleTip => Battle?.BattleTip ?? "";
-
-    /// <summary>Runs the current battle to its end at 3× through the normal loop, frame by frame.</summary>
-    internal void PlayToEnd(int maxFrames = 100_000) => Battle?.PlayToEnd(maxFrames);
-
     /// <summary>value + 1, saturating at the largest 32-bit value.</summary>
     public static int IncrementCount(int value) => value == int.MaxValue ? int.MaxValue : value + 1;
-
-    // ---- The war map of large seas.
-
-    /// <summary>A match exists and its sea is too large for a single board.</summary>
-    public bool LargeWarMap => Battle?.LargeWarMap ?? false;
-
-    public static int WarRegion(Island island) => BattleScreen.WarRegion(island);
-
-    public static void PositionMapCamera(FlowArt art, float viewportWidth, float viewportHeight, Vector2 focus) =>
-        BattleScreen.PositionMapCamera(art, viewportWidth, viewportHeight, focus);
-
-    public void SetWarFocus(Vector2 focus) => Battle?.SetWarFocus(focus);
-
-    public void FocusWarLane(int lane) => Battle?.FocusWarLane(lane);
-
-    public bool WarPointerDown(Vector2 p) => Battle?.WarPointerDown(p) ?? false;
-
-    public bool WarPointerDrag(Vector2 p) => Battle?.WarPointerDrag(p) ?? false;
-
-    public void UpdateWarAlerts() => Battle?.UpdateWarAlerts();
-
-    // ---- Who launched which fleet in co-op.
-
-    public const float CoopSignalSeconds = BattleScreen.CoopSignalSeconds;
-
-    public void ResetCoopSignals() => Battle?.ResetCoopSignals();
-
-    public void RecordCoopOrder(Move? move, bool human) => Battle?.RecordCoopOrder(move, human);
-
-    public void RefreshCoopSignals() => Battle?.RefreshCoopSignals();
-
-    public bool IsCoopCompanionFleet(Fleet fleet) => Battle?.IsCoopCompanionFleet(fleet) ?? false;
-
-    public bool CoopSignalFresh => Battle?.CoopSignalFresh ?? false;
-
-    public string CoopSignalText => Battle?.CoopSignalText ?? "";
-
-    public Move? CoopLatestCompanionMove => Battle?.CoopLatestCompanionMove;
-
-    public static string CoopDestination(Island island) => BattleScreen.CoopDestination(island);
-
-    // ---- Results.
-
-    /// <summary>Review of an endless-sea attempt: the moment it went wrong, or a fresh teaching battle.</summary>
-    public void ReviewAttempt() => (Screen as ResultScreen)?.ReviewAttempt();
 }

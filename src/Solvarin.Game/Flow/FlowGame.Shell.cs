@@ -52,9 +52,6 @@ public sealed partial class FlowGame
     private readonly ScreenRouter router = new();
     private readonly ConcurrentQueue<Action> posted = new();
 
-    /// <summary>The battle's lesson line, where toasts show; built by the battle screen.</summary>
-    internal UiText? lessonText;
-
     /// <summary>Starts the game on <paramref name="platform"/>: loads the save and shows home.</summary>
     public static FlowGame StartGame(IPlatform platform, ISaveBackend? saves = null) => new(platform, saves);
 
@@ -102,19 +99,22 @@ public sealed partial class FlowGame
 
     /// <summary>A battle is on screen: the host keeps drawing it at the full rate even when the window is not
     /// focused, since a battle's timing (the online assist's above all) follows the frames it takes in.</summary>
-    public bool KeepsFullFrameRate => CurrentScreen is "battle" or "online-battle";
+    public bool KeepsFullFrameRate => Screen is BattleScreen or OnlineBattleScreen;
 
-    /// <summary>The running solo battle (also under the growth overlay), or the one whose result is showing; none elsewhere.</summary>
-    internal BattleScreen? Battle => (router.Covered ?? router.Current) switch
+    /// <summary>The running solo battle's screen (also under the growth overlay); none elsewhere.</summary>
+    internal BattleScreen? Battle => (router.Covered ?? router.Current) as BattleScreen;
+
+    /// <summary>The solo battle being played (also under the growth overlay), or the one whose result is showing; none elsewhere.</summary>
+    internal BattleSession? BattleSession => (router.Covered ?? router.Current) switch
     {
-        BattleScreen battle => battle,
-        ResultScreen result => result.Battle,
+        BattleScreen battle => battle.Session,
+        ResultScreen result => result.Session,
         _ => null,
     };
 
     /// <summary>The match of the solo battle being played, or of the one whose result is showing; none elsewhere
     /// (the online battle's snapshot is the room's).</summary>
-    public Match? World => Battle?.World;
+    public Match? World => BattleSession?.Match;
 
     /// <summary>Shows <paramref name="next"/>: the current screen leaves, the new one builds its page.</summary>
     internal void Show(Screen next)
@@ -146,7 +146,7 @@ public sealed partial class FlowGame
 
     public UiElement? Dialog => modal.Exists() ? modal : null;
 
-    public bool Paused => Battle?.paused ?? false;
+    public bool Paused => BattleSession?.Paused ?? false;
 
     /// <summary>Where the 480×900 page lies in the window, in pixels.</summary>
     public RectF PageRect => root.ScreenRect();
@@ -267,7 +267,7 @@ public sealed partial class FlowGame
     {
         transient = text;
         toastUntil = Now + seconds;
-        if (lessonText.Exists()) lessonText!.Value = text;
+        (router.Covered ?? router.Current)?.Toasted(text);
     }
 
     /// <summary>Whether a toast is still showing.</summary>

@@ -3,47 +3,55 @@ using Xunit.Abstractions;
 
 namespace Solvarin.Core.Tests.Learning;
 
-/// <summary>Whole battles played headless, both sides deciding every 20 steps as the battle loop does.</summary>
+/// <summary>Whole battles played headless through the battle loop.</summary>
 public class WholeMatchTests(ITestOutputHelper output)
 {
-    private const int DecisionTicks = 20;
-
     private sealed record Outcome(Side Winner, float PlayerScore, float EnemyScore, float Time, int Sent, int Refused, string Trace);
+
+    // Both records command; every order is checked for a reason and every launch traced.
+    private sealed class Traced(Companion player, Companion enemy) : IBattleSides
+    {
+        public int Orders { get; private set; }
+
+        public int Sent { get; private set; }
+
+        public float PlayerScore { get; private set; }
+
+        public float EnemyScore { get; private set; }
+
+        public System.Text.StringBuilder Trace { get; } = new();
+
+        public IReadOnlyList<Move>? Decide(Match match, Side side)
+        {
+            var moves = Learner.Decide(match, side, side == Side.Player ? player : enemy);
+            foreach (var move in moves)
+            {
+                Assert.False(string.IsNullOrEmpty(move.Reason));
+                if (!move.Hold)
+                    Orders++;
+            }
+            return moves;
+        }
+
+        public void Launched(Match match, Side side, Move move)
+        {
+            Sent++;
+            Trace.Append(side == Side.Player ? 'p' : 'e').Append(move.From).Append('>').Append(move.To).Append(':').Append(move.Ratio).Append(' ');
+        }
+
+        // The scores of the state before the final step.
+        public void Stepped(Match match)
+        {
+            if (!match.Finished)
+                (PlayerScore, EnemyScore) = (match.Score(Side.Player), match.Score(Side.Enemy));
+        }
+    }
 
     private static Outcome Play(Match match, Companion player, Companion enemy)
     {
-        var sent = 0;
-        var refused = 0;
-        var trace = new System.Text.StringBuilder();
-        float playerScore = match.Score(Side.Player), enemyScore = match.Score(Side.Enemy);
-        var limit = (int)MathF.Round(MathF.Min(3600f, match.TimeLimitSeconds) / Match.StepSeconds) + 1;
-        for (var step = 1; step <= limit && !match.Finished; step++)
-        {
-            playerScore = match.Score(Side.Player);
-            enemyScore = match.Score(Side.Enemy);
-            match.Step();
-            if (match.Finished || step % DecisionTicks != 0)
-                continue;
-            foreach (var (side, brain) in new[] { (Side.Player, player), (Side.Enemy, enemy) })
-            {
-                foreach (var move in Learner.Decide(match, side, brain))
-                {
-                    Assert.False(string.IsNullOrEmpty(move.Reason));
-                    if (move.Hold)
-                        continue;
-                    if (match.Send(move, side))
-                    {
-                        sent++;
-                        trace.Append(side == Side.Player ? 'p' : 'e').Append(move.From).Append('>').Append(move.To).Append(':').Append(move.Ratio).Append(' ');
-                    }
-                    else
-                    {
-                        refused++;
-                    }
-                }
-            }
-        }
-        return new Outcome(match.Winner, playerScore, enemyScore, match.Time, sent, refused, trace.ToString());
+        var sides = new Traced(player, enemy);
+        BattleLoop.Play(match, sides);
+        return new Outcome(match.Winner, sides.PlayerScore, sides.EnemyScore, match.Time, sides.Sent, sides.Orders - sides.Sent, sides.Trace.ToString());
     }
 
     private void Report(string title, Outcome outcome) => output.WriteLine(

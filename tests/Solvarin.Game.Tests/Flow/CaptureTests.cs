@@ -46,7 +46,7 @@ public sealed class CaptureTests : IDisposable
     public void ADialogOverThePageIsPartOfThePageCaptureAndOneElementCanBeWrittenAlone()
     {
         var host = new HeadlessHost();
-        host.Game.Settings();
+        Assert.IsType<HomeScreen>(host.Game.Screen).Settings();
         var page = Path.Combine(folder, "page.png");
         Assert.True(host.Game.CapturePage(page));
         var backdrop = At(PngFile.Read(page), 2, 2);

@@ -45,7 +45,7 @@ public class FrameAllocationTests
     {
         var host = new HeadlessHost();
         Assert.True(host.Game.Open("battle:0"));
-        host.Game.Battle!.paused = true; // the labels are still refreshed every frame
+        host.Game.Battle!.Session.Paused = true; // the labels are still refreshed every frame
         var perFrame = BytesPerFrame(host);
         Assert.True(perFrame < 16, $"{perFrame} bytes per frame");
     }

@@ -83,8 +83,8 @@ public class ScreenMachineryTests
         var game = host.Game;
         game.StartChapter(0, teaching: false);
         var first = game.Battle!;
-        game.ToggleSpeed();
-        first.selected = 2;
+        game.Battle!.ToggleSpeed();
+        first.Session.Selected = 2;
 
         game.StartChapter(0, teaching: false);
 
@@ -96,23 +96,47 @@ public class ScreenMachineryTests
         Assert.Null(host.TextStartingWith("送り出す "));
     }
 
-    private sealed class Probe(FlowGame game, List<string> calls) : Screen(game)
+    private sealed class Probe(FlowGame game, List<string> calls, string name = "") : Screen(game)
     {
         public override string Id => "probe";
 
         public override void Enter()
         {
-            calls.Add("enter");
+            calls.Add(name + "enter");
             NewPage(Id);
         }
 
-        public override void Frame(FrameInput input) => calls.Add("frame");
+        public override void Frame(FrameInput input) => calls.Add(name + "frame");
 
-        public override void Back() => calls.Add("back");
+        public override void Back() => calls.Add(name + "back");
 
-        public override void Background() => calls.Add("background");
+        public override void Background() => calls.Add(name + "background");
 
-        public override void Leave() => calls.Add("leave");
+        public override void Suspend() => calls.Add(name + "suspend");
+
+        public override void Resume() => calls.Add(name + "resume");
+
+        public override void Leave() => calls.Add(name + "leave");
+    }
+
+    [Fact]
+    public void ACoveredScreenIsSuspendedUntilTheOverlayGoes()
+    {
+        var game = new HeadlessHost().Game;
+        var calls = new List<string>();
+        var router = new ScreenRouter();
+        router.Show(new Probe(game, calls, "a:"));
+        router.Cover(new Probe(game, calls, "b:"));
+        router.Cover(new Probe(game, calls, "c:")); // a second overlay replaces the first
+        router.Uncover();
+        router.Uncover(); // nothing is covered any more
+        router.Cover(new Probe(game, calls, "d:"));
+        router.Show(new Probe(game, calls, "e:")); // a new screen ends the overlay and the screen below
+
+        Assert.Equal(
+            ["a:enter", "a:suspend", "b:enter", "b:leave", "a:resume", "a:suspend", "c:enter", "c:leave", "a:resume",
+             "a:suspend", "d:enter", "d:leave", "a:resume", "a:leave", "e:enter"],
+            calls);
     }
 
     [Fact]

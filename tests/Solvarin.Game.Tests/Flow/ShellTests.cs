@@ -85,9 +85,9 @@ public class ShellTests
         game.Toast("保存できませんでした。", 2f);
         Assert.Equal("保存できませんでした。", game.transient);
         Assert.True(game.ToastActive);
-        game.lessonText = FlowUI.Text(game.Page!, "", 0, 0, 400, 40, 16, Palette.Cream);
+        game.StartChapter(0, teaching: true);
         game.Toast("次の一手");
-        Assert.Equal("次の一手", game.lessonText.Value);
+        Assert.True(host.Shows("次の一手")); // in the battle's lesson line, at once
         host.Advance(3.9f);
         Assert.True(game.ToastActive);
         host.Advance(0.2f);

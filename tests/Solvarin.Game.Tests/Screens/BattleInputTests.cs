@@ -192,7 +192,7 @@ public sealed class BattleInputTests : IDisposable
 
         h.Click("覚えたAIに任せる  →");
         Assert.True(h.ShowsText("教えて育てる  /  相棒が指揮中"));
-        h.Game.PlayToEnd();
+        h.Game.Battle!.PlayToEnd();
         Assert.Equal("result", h.Game.CurrentScreen);
         Assert.True(h.ShowsText("PRACTICE COMPLETE"));
         var saved = h.SavedRecord();
@@ -240,7 +240,7 @@ public sealed class BattleInputTests : IDisposable
         h.DragBoard(0, target.Id);
         Assert.True(world.Time > before);
         var mine = world.Fleets.Skip(fleets).Single(f => f.From == 0 && f.To == target.Id);
-        Assert.False(h.Game.IsCoopCompanionFleet(mine));
+        Assert.False(h.Game.Battle!.IsCoopCompanionFleet(mine));
         Assert.Equal(-1, h.RingedIsland);
         Assert.False(h.ControlLineShowsASplit);
         Assert.Equal(1, h.SavedRecord().Brain!.Lessons);

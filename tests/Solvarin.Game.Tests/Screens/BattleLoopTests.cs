@@ -25,10 +25,10 @@ public sealed class BattleLoopTests : IDisposable
         h.Game.StartChapter(0, teaching: false);
         var world = h.Game.World!;
         world.Time = world.TimeLimitSeconds - 65.9f + 0f;
-        h.Game.UpdateBattleLabels();
+        h.Game.Battle!.UpdateBattleLabels();
         Assert.True(h.ShowsText("1:05"));
         world.Time = world.TimeLimitSeconds + 2f;
-        h.Game.UpdateBattleLabels();
+        h.Game.Battle!.UpdateBattleLabels();
         Assert.True(h.ShowsText("0:00"));
     }
 
@@ -42,7 +42,7 @@ public sealed class BattleLoopTests : IDisposable
         h.Game.StartChapter(0, teaching: false);
         var world = h.Game.World!;
         world.Time = step * Match.StepSeconds;
-        h.Game.UpdateBattleLabels();
+        h.Game.Battle!.UpdateBattleLabels();
         Assert.True(h.ShowsText(shown));
     }
 
@@ -69,7 +69,7 @@ public sealed class BattleLoopTests : IDisposable
         // 1× at 60 fps: a step every second frame.
         h.Frames(40);
         Assert.Equal(20, Ticks(world));
-        Assert.Equal(2f / 3f * 2f, h.Game.Battle!.nextDecision, 3);
+        Assert.Equal(1, h.Game.Battle!.Session.DecisionPasses);
 
         h.Click("1×");
         Assert.True(h.HasButton("3×"));
@@ -78,19 +78,19 @@ public sealed class BattleLoopTests : IDisposable
         var start = Ticks(world);
         h.Frames(40);
         Assert.InRange(Ticks(world) - start, 59, 60);
-        Assert.Equal(2f / 3f * (Ticks(world) / 20 + 1), h.Game.Battle!.nextDecision, 3);
+        Assert.Equal(Ticks(world) / 20, h.Game.Battle!.Session.DecisionPasses);
     }
 
     [Fact]
     public void ALongStallAddsOnlyTheCappedFrame()
     {
         h.Game.StartChapter(0, teaching: false);
-        h.Game.ToggleSpeed();
+        h.Game.Battle!.ToggleSpeed();
         var world = h.Game.World!;
-        var before = world.Time + h.Game.Battle!.accumulator;
+        var before = world.Time + h.Game.Battle!.Session.Accumulator;
         h.Frame(5f);
         // 0.12 s × 3 = 0.36 s of match time, not 15 s.
-        Assert.Equal(before + 0.36f, world.Time + h.Game.Battle!.accumulator, 4);
+        Assert.Equal(before + 0.36f, world.Time + h.Game.Battle!.Session.Accumulator, 4);
         Assert.Equal(10, Ticks(world));
     }
 
@@ -172,15 +172,15 @@ public sealed class BattleLoopTests : IDisposable
         h.Game.StartChapter(0, teaching: false);
         var world = h.Game.World!;
         var bad = new List<Move> { new() { From = 1, To = 0, Ratio = 0.5f } }; // no route between the homes
-        h.Game.IssueAI(Side.Enemy, bad);
-        h.Game.UpdateBattleLabels();
+        h.Game.Battle!.Session.Send(Side.Enemy, bad);
+        h.Game.Battle!.UpdateBattleLabels();
         Assert.Empty(world.Fleets);
         Assert.True(h.ShowsText("相棒が自分で判断した出撃： 0 回\n海を見ています。"));
         Assert.True(h.ShowsText("ルカの判断： 海を見ています。"));
 
         var send = new List<Move> { new() { From = 0, To = 2, Ratio = 0.5f } };
-        h.Game.IssueAI(Side.Player, send);
-        h.Game.UpdateBattleLabels();
+        h.Game.Battle!.Session.Send(Side.Player, send);
+        h.Game.Battle!.UpdateBattleLabels();
         Assert.Single(world.Fleets);
         Assert.True(h.ShowsText("相棒が自分で判断した出撃： 1 回\n島へ兵を送り出す"));
         Assert.True(h.ShowsText("ルカの判断： 島へ兵を送り出す"));

@@ -24,30 +24,30 @@ public sealed class CoopSignalTests : IDisposable
     {
         var (world, move) = CoopWithOrder();
         world.Time = 10f;
-        h.Game.IssueAI(Side.Player, [move]);
+        h.Game.Battle!.Session.Send(Side.Player, [move]);
         var fleet = world.Fleets[^1];
-        Assert.True(h.Game.IsCoopCompanionFleet(fleet));
+        Assert.True(h.Game.Battle!.IsCoopCompanionFleet(fleet));
 
         var name = h.Game.Save.Brain!.Name;
-        var where = FlowGame.CoopDestination(world.Islands[move.To]);
+        var where = BattleScreen.CoopDestination(world.Islands[move.To]);
         var troops = (int)MathF.Floor(fleet.Amount);
 
         world.Time = 10.4f;
-        Assert.True(h.Game.CoopSignalFresh);
-        Assert.Equal(name + " → " + where + "へ " + troops + "兵（出撃済み）", h.Game.CoopSignalText);
+        Assert.True(h.Game.Battle!.CoopSignalFresh);
+        Assert.Equal(name + " → " + where + "へ " + troops + "兵（出撃済み）", h.Game.Battle!.CoopSignalText);
 
         world.Time = 12.7f;
-        Assert.Equal(name + " → " + where + "へ " + troops + "兵（2秒前の出撃）", h.Game.CoopSignalText);
-        var highlight = h.Game.CoopLatestCompanionMove!;
+        Assert.Equal(name + " → " + where + "へ " + troops + "兵（2秒前の出撃）", h.Game.Battle!.CoopSignalText);
+        var highlight = h.Game.Battle!.CoopLatestCompanionMove!;
         Assert.Equal((move.From, move.To, false), (highlight.From, highlight.To, highlight.Hold));
         Assert.Equal("受理済みの相棒の出撃", highlight.Reason);
 
         world.Time = 14.49f;
-        Assert.True(h.Game.CoopSignalFresh);
+        Assert.True(h.Game.Battle!.CoopSignalFresh);
         world.Time = 14.5f;
-        Assert.False(h.Game.CoopSignalFresh);
-        Assert.Equal("", h.Game.CoopSignalText);
-        Assert.Null(h.Game.CoopLatestCompanionMove);
+        Assert.False(h.Game.Battle!.CoopSignalFresh);
+        Assert.Equal("", h.Game.Battle!.CoopSignalText);
+        Assert.Null(h.Game.Battle!.CoopLatestCompanionMove);
     }
 
     // Launch steps where the float clock once read a hair short of a whole second after them.
@@ -59,19 +59,19 @@ public sealed class CoopSignalTests : IDisposable
     {
         var (world, move) = CoopWithOrder();
         world.Time = launchStep * Match.StepSeconds;
-        h.Game.IssueAI(Side.Player, [move]);
-        Assert.EndsWith("（出撃済み）", h.Game.CoopSignalText);
+        h.Game.Battle!.Session.Send(Side.Player, [move]);
+        Assert.EndsWith("（出撃済み）", h.Game.Battle!.CoopSignalText);
 
         world.Time = (launchStep + 29) * Match.StepSeconds;
-        Assert.EndsWith("（出撃済み）", h.Game.CoopSignalText);
+        Assert.EndsWith("（出撃済み）", h.Game.Battle!.CoopSignalText);
         world.Time = (launchStep + 30) * Match.StepSeconds;
-        Assert.EndsWith("（1秒前の出撃）", h.Game.CoopSignalText);
+        Assert.EndsWith("（1秒前の出撃）", h.Game.Battle!.CoopSignalText);
         world.Time = (launchStep + 90) * Match.StepSeconds;
-        Assert.EndsWith("（3秒前の出撃）", h.Game.CoopSignalText);
+        Assert.EndsWith("（3秒前の出撃）", h.Game.Battle!.CoopSignalText);
         world.Time = (launchStep + 134) * Match.StepSeconds;
-        Assert.True(h.Game.CoopSignalFresh);
+        Assert.True(h.Game.Battle!.CoopSignalFresh);
         world.Time = (launchStep + 135) * Match.StepSeconds;
-        Assert.False(h.Game.CoopSignalFresh);
+        Assert.False(h.Game.Battle!.CoopSignalFresh);
     }
 
     [Fact]
@@ -79,10 +79,10 @@ public sealed class CoopSignalTests : IDisposable
     {
         var (world, move) = CoopWithOrder();
         Assert.True(world.Send(move, Side.Player));
-        h.Game.RecordCoopOrder(move, human: true);
-        Assert.False(h.Game.CoopSignalFresh);
-        Assert.False(h.Game.IsCoopCompanionFleet(world.Fleets[^1]));
-        h.Game.UpdateBattleLabels();
+        h.Game.Battle!.RecordCoopOrder(move, human: true);
+        Assert.False(h.Game.Battle!.CoopSignalFresh);
+        Assert.False(h.Game.Battle!.IsCoopCompanionFleet(world.Fleets[^1]));
+        h.Game.Battle!.UpdateBattleLabels();
         Assert.True(h.ShowsText("ルカ：次の一手を見ています。"));
     }
 
@@ -90,12 +90,12 @@ public sealed class CoopSignalTests : IDisposable
     public void ArrivedFleetsAreForgottenButTheSignalMayStayFresh()
     {
         var (world, move) = CoopWithOrder();
-        h.Game.IssueAI(Side.Player, [move]);
+        h.Game.Battle!.Session.Send(Side.Player, [move]);
         var fleet = world.Fleets[^1];
         world.Fleets.Remove(fleet); // arrived
-        h.Game.RefreshCoopSignals();
-        Assert.False(h.Game.IsCoopCompanionFleet(fleet));
-        Assert.True(h.Game.CoopSignalFresh);
+        h.Game.Battle!.RefreshCoopSignals();
+        Assert.False(h.Game.Battle!.IsCoopCompanionFleet(fleet));
+        Assert.True(h.Game.Battle!.CoopSignalFresh);
     }
 
     [Fact]
@@ -104,9 +104,9 @@ public sealed class CoopSignalTests : IDisposable
         var (world, move) = CoopWithOrder();
         Assert.True(world.Send(move, Side.Player));
         world.Fleets[^1].Progress = 0.1f;
-        h.Game.RecordCoopOrder(move, human: false);
-        Assert.False(h.Game.CoopSignalFresh);
-        Assert.False(h.Game.IsCoopCompanionFleet(world.Fleets[^1]));
+        h.Game.Battle!.RecordCoopOrder(move, human: false);
+        Assert.False(h.Game.Battle!.CoopSignalFresh);
+        Assert.False(h.Game.Battle!.IsCoopCompanionFleet(world.Fleets[^1]));
     }
 
     [Fact]
@@ -116,12 +116,12 @@ public sealed class CoopSignalTests : IDisposable
         var world = h.Game.World!;
         world.Islands[0].Troops = 40f;
         var move = world.Candidates(Side.Player).First(m => !m.Hold && m.From == 0);
-        h.Game.IssueAI(Side.Player, [move]);
-        h.Game.UpdateBattleLabels();
+        h.Game.Battle!.Session.Send(Side.Player, [move]);
+        h.Game.Battle!.UpdateBattleLabels();
         Assert.NotNull(h.Host.TextStartingWith("相棒が自分で判断した出撃： 1 回\n"));
-        Assert.False(h.Game.CoopSignalFresh);
-        Assert.Equal("", h.Game.CoopSignalText);
-        Assert.False(h.Game.IsCoopCompanionFleet(world.Fleets[^1]));
+        Assert.False(h.Game.Battle!.CoopSignalFresh);
+        Assert.Equal("", h.Game.Battle!.CoopSignalText);
+        Assert.False(h.Game.Battle!.IsCoopCompanionFleet(world.Fleets[^1]));
     }
 
     [Theory]
@@ -131,5 +131,5 @@ public sealed class CoopSignalTests : IDisposable
     [InlineData(0.36f, IslandKind.Normal, Side.Enemy, "中央の相手の島")]
     [InlineData(0.64f, IslandKind.Normal, Side.Neutral, "中央の中立島")]
     public void DestinationsNameSideAndKind(float x, IslandKind kind, Side owner, string text) =>
-        Assert.Equal(text, FlowGame.CoopDestination(new Island { X = x, Y = 0.5f, Kind = kind, Owner = owner }));
+        Assert.Equal(text, BattleScreen.CoopDestination(new Island { X = x, Y = 0.5f, Kind = kind, Owner = owner }));
 }

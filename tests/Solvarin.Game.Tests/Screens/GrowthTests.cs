@@ -159,6 +159,32 @@ public class GrowthTests
     }
 
     [Fact]
+    public void TheOverlayOverThePauseMenuGivesBackThePauseOfBeforeTheMenu()
+    {
+        var h = new ScreenHarness();
+        using var _ = h;
+        var game = h.Game;
+        game.StartChapter(0, teaching: false);
+        h.Frames(3);
+        Assert.False(game.Paused);
+        h.Click("Ⅱ");
+        Assert.True(game.Paused);
+
+        game.Battle!.OpenGrowth();
+        Assert.Equal("growth", game.CurrentScreen);
+        Assert.False(h.ShowsPauseMenu()); // the overlay closed the menu
+        var time = game.World!.Time;
+        h.Frames(30);
+        Assert.Equal(time, game.World.Time); // the battle below stands still
+
+        h.Host.PressBack();
+        Assert.Equal("battle", game.CurrentScreen);
+        Assert.False(game.Paused); // running again, as before the menu
+        h.Frames(30);
+        Assert.True(game.World.Time > time);
+    }
+
+    [Fact]
     public void RightAfterALessonTheLessonPairShowsAndClosingRestoresTheBattle()
     {
         var h = new ScreenHarness();
@@ -168,12 +194,12 @@ public class GrowthTests
         var scene = game.World!.Clone();
         var target = scene.Islands.First(i => i.Owner == Side.Neutral && scene.Connected(0, i.Id)).Id;
         h.DragBoard(0, target);
-        Assert.NotNull(game.Battle!.lastMemory);
+        Assert.NotNull(game.Battle!.Session.LastMemory);
 
+        var pausedBefore = game.Paused;
+        Assert.False(pausedBefore); // the lesson's four seconds are running
         h.Click("判断を見比べる");
         var growth = game.Growth!;
-        var pausedBefore = growth.RestoresPause;
-        Assert.False(pausedBefore); // the lesson's four seconds were running
         var timeBefore = game.World!.Time;
         Assert.True(h.ShowsText("今回の一手の直前と直後。海と兵の数は同じです。"));
         Assert.True(h.HasButton("今回教える前"));
@@ -207,23 +233,14 @@ public class GrowthTests
         Assert.Equal("battle", game.CurrentScreen);
         Assert.Null(game.Growth);
         Assert.Equal(time, game.World!.Time);
-        Assert.True(battle.practice);
-        Assert.False(battle.autonomous);
+        Assert.True(battle.Session.Practice);
+        Assert.False(battle.Session.Autonomous);
         Assert.True(game.Paused);
-        Assert.Equal(source, battle.selected);
-        Assert.Equal(BattleScreen.NextDecisionAfter(time), battle.nextDecision);
+        Assert.Equal(source, battle.Session.Selected);
         Assert.True(host.Shows("同じ場面で、相棒に見せたい一手を。"));
         host.Frames(30);
         Assert.Equal(time, game.World.Time); // time stands still until the player teaches
     }
-
-    [Theory]
-    [InlineData(0f, 20)]
-    [InlineData(19f / 30f, 20)]
-    [InlineData(20f / 30f, 40)]
-    [InlineData(4.5f, 140)]
-    public void TheFirstDecisionAfterAFrozenSceneIsOnTheNextTwentiethTick(float time, int tick) =>
-        Assert.Equal(tick * Match.StepSeconds, BattleScreen.NextDecisionAfter(time));
 
     [Fact]
     public void TheExpeditionReviewComparesTheAttemptWithNow()

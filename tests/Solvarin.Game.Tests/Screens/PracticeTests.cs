@@ -155,7 +155,7 @@ public class PracticeTests
             return Learner.Practice(current, arena, seed);
         };
         Assert.True(host.Click("自主練"));
-        game.Settings(); // the practice dialog is replaced by another one
+        Assert.IsType<HomeScreen>(game.Screen).Settings(); // the practice dialog is replaced by another one
         gate.Set();
         Deliver(host);
         Assert.Equal(0, game.Save.Brain!.Generation);

@@ -49,34 +49,61 @@ public sealed class ResultsTests : IDisposable
         Assert.Equal(int.MaxValue, h.SavedRecord().Brain!.Wins);
     }
 
-    [Theory]
-    [InlineData(0, 0, 1)]
-    [InlineData(2, 4, 4)]
-    [InlineData(5, 5, 5)]
-    public void WinningAChapterUnlocksTheNextOneOnly(int chapter, int unlockedBefore, int unlockedAfter)
+    /// <summary>The counters a finished battle leaves in the save.</summary>
+    public sealed record Counts(int Matches, int Wins, int Unlocked, int CoopMatches, int CoopWins, int Attempts, int SeaWins, int Cleared);
+
+    /// <summary>
+    /// One finished battle: a chapter (level 0..5) or a sea (level 1 and up, <paramref name="Sea"/>), how it was played,
+    /// the record before it, and who won.
+    /// </summary>
+    public sealed record Battle(bool Sea, int Level, bool Teaching, bool Teaming, int UnlockedBefore, int ClearedBefore, Side Winner);
+
+    public static TheoryData<Battle, Counts, string[], string> Outcomes => new()
     {
-        h.Game.Save.Brain!.UnlockedArena = unlockedBefore;
-        h.Game.StartChapter(chapter, teaching: false);
-        End(Side.Player);
-        Assert.Equal(unlockedAfter, h.SavedRecord().Brain!.UnlockedArena);
-        Assert.True(h.ShowsText("ふたりで、勝った。"));
-        Assert.True(h.HasButton(chapter < 5 ? "次の海へ  →" : "果てなき海へ  →"));
-    }
+        // Winning a chapter unlocks the next one only.
+        { new(false, 0, false, false, 0, 0, Side.Player), new(1, 1, 1, 0, 0, 0, 0, 0), ["ふたりで、勝った。"], "次の海へ  →" },
+        { new(false, 2, false, false, 4, 0, Side.Player), new(1, 1, 4, 0, 0, 0, 0, 0), ["ふたりで、勝った。"], "次の海へ  →" },
+        { new(false, 5, false, false, 5, 0, Side.Player), new(1, 1, 5, 0, 0, 0, 0, 0), ["ふたりで、勝った。"], "果てなき海へ  →" },
+        // Losses and draws count but unlock nothing.
+        { new(false, 0, false, false, 0, 0, Side.Enemy), new(1, 0, 0, 0, 0, 0, 0, 0), ["次は、どう教えよう？", "KEEP GROWING  ·  はじまりの海"], "もう一度、教えてみる" },
+        { new(false, 0, false, false, 0, 0, Side.Neutral), new(1, 0, 0, 0, 0, 0, 0, 0), ["あと、一手。", "DRAW  ·  はじまりの海"], "もう一度、教えてみる" },
+        // Teaching battles never count.
+        { new(false, 0, true, false, 0, 0, Side.Player), new(0, 0, 0, 0, 0, 0, 0, 0), ["PRACTICE COMPLETE", "指導した試合は、AI単独の戦績には含めません。"], "" },
+        { new(false, 0, true, false, 0, 0, Side.Enemy), new(0, 0, 0, 0, 0, 0, 0, 0), ["PRACTICE COMPLETE", "指導した試合は、AI単独の戦績には含めません。"], "" },
+        // Winning the first uncleared sea opens the next.
+        {
+            new(true, 12, false, false, 0, 11, Side.Player), new(1, 1, 0, 0, 0, 12, 12, 12),
+            ["EXPEDITION  012", "この海も、越えた。", "次の海が開きました。配置も、敵の作戦も変わります。", "到達：12 海突破  /  12勝・12戦"], "次の海を見に行く  →"
+        },
+        // Winning an earlier sea again changes only the counts.
+        { new(true, 5, false, false, 0, 11, Side.Player), new(1, 1, 0, 0, 0, 12, 12, 11), ["相手と配置は固定。教え直した結果を再戦で試そう。"], "" },
+        // Losing a co-op sea counts the co-op match and the attempt only.
+        {
+            new(true, 1, false, true, 0, 0, Side.Enemy), new(0, 0, 0, 1, 0, 1, 0, 0),
+            ["この相手を、越えよう。", "同じ兵を、あなたと相棒で動かした共闘です。"], "この場面から教え直す"
+        },
+    };
 
     [Theory]
-    [InlineData(Side.Enemy, "次は、どう教えよう？", "KEEP GROWING  ·  はじまりの海")]
-    [InlineData(Side.Neutral, "あと、一手。", "DRAW  ·  はじまりの海")]
-    public void LossesAndDrawsCountButUnlockNothing(Side winner, string title, string outcome)
+    [MemberData(nameof(Outcomes))]
+    public void ABattlesOutcomeCountsAsItShould(Battle battle, Counts expected, string[] texts, string button)
     {
-        h.Game.StartChapter(0, teaching: false);
-        End(winner);
+        h.Game.Save.Brain!.UnlockedArena = battle.UnlockedBefore;
+        Cleared(battle.ClearedBefore);
+        if (battle.Sea)
+            h.Game.StartExpedition(battle.Level, battle.Teaching, battle.Teaming);
+        else
+            h.Game.StartChapter(battle.Level, battle.Teaching);
+        End(battle.Winner);
+
         var saved = h.SavedRecord();
-        Assert.Equal(1, saved.Brain!.Matches);
-        Assert.Equal(0, saved.Brain.Wins);
-        Assert.Equal(0, saved.Brain.UnlockedArena);
-        Assert.True(h.ShowsText(title));
-        Assert.True(h.ShowsText(outcome));
-        Assert.True(h.HasButton("もう一度、教えてみる"));
+        Assert.Equal(expected, new Counts(saved.Brain!.Matches, saved.Brain.Wins, saved.Brain.UnlockedArena, saved.CoopMatches, saved.CoopWins,
+            saved.ExpeditionAttempts, saved.ExpeditionWins, saved.ExpeditionCleared));
+        // A text shows whole, or as the last line of a longer one.
+        foreach (var text in texts)
+            Assert.Contains(h.Texts(), t => t.EndsWith(text, StringComparison.Ordinal));
+        if (button.Length > 0)
+            Assert.True(h.HasButton(button), button);
     }
 
     [Fact]
@@ -91,63 +118,16 @@ public sealed class ResultsTests : IDisposable
         Assert.True(h.ShowsText("AIの腕試し  /  相棒が指揮中"));
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void TeachingBattlesNeverCount(bool won)
-    {
-        h.Game.StartChapter(0, teaching: true);
-        End(won ? Side.Player : Side.Enemy);
-        var saved = h.SavedRecord();
-        Assert.Equal(0, saved.Brain!.Matches);
-        Assert.Equal(0, saved.Brain.Wins);
-        Assert.Equal(0, saved.Brain.UnlockedArena);
-        Assert.Equal(0, saved.CoopMatches);
-        Assert.True(h.ShowsText("PRACTICE COMPLETE"));
-        Assert.True(h.ShowsText("指導した試合は、AI単独の戦績には含めません。"));
-    }
-
     [Fact]
     public void FinishRunsOnce()
     {
         h.Game.StartChapter(0, teaching: false);
+        var battle = h.Game.Battle!;
         End(Side.Player);
-        h.Game.Finish();
-        h.Game.Finish();
+        battle.Finish();
+        battle.Finish();
         Assert.Equal(1, h.SavedRecord().Brain!.Matches);
         Assert.Equal(1, h.SavedRecord().Brain!.Wins);
-    }
-
-    [Fact]
-    public void WinningTheFirstUnclearedSeaOpensTheNext()
-    {
-        Cleared(11);
-        h.Game.StartExpedition(12, teaching: false);
-        AssertHeading("果てなき海  012   ");
-        End(Side.Player);
-        var saved = h.SavedRecord();
-        Assert.Equal(12, saved.ExpeditionCleared);
-        Assert.Equal(12, saved.ExpeditionAttempts);
-        Assert.Equal(12, saved.ExpeditionWins);
-        Assert.Equal(1, saved.Brain!.Matches);
-        Assert.True(h.ShowsText("EXPEDITION  012"));
-        Assert.True(h.ShowsText("この海も、越えた。"));
-        Assert.Contains(h.Texts(), t => t.EndsWith("次の海が開きました。配置も、敵の作戦も変わります。", StringComparison.Ordinal));
-        Assert.True(h.ShowsText("到達：12 海突破  /  12勝・12戦"));
-        Assert.True(h.HasButton("次の海を見に行く  →"));
-    }
-
-    [Fact]
-    public void WinningAnEarlierSeaAgainChangesOnlyTheCounts()
-    {
-        Cleared(11);
-        h.Game.StartExpedition(5, teaching: false);
-        End(Side.Player);
-        var saved = h.SavedRecord();
-        Assert.Equal(11, saved.ExpeditionCleared);
-        Assert.Equal(12, saved.ExpeditionAttempts);
-        Assert.Equal(12, saved.ExpeditionWins);
-        Assert.Contains(h.Texts(), t => t.EndsWith("相手と配置は固定。教え直した結果を再戦で試そう。", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -161,23 +141,6 @@ public sealed class ResultsTests : IDisposable
         Cleared(int.MaxValue);
         h.Game.StartExpedition(Expedition.MaximumLevel, teaching: false);
         AssertHeading("果てなき海  " + Expedition.MaximumLevel.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + "   ");
-    }
-
-    [Fact]
-    public void LosingACoopSeaCountsTheCoopMatchAndTheAttemptOnly()
-    {
-        h.Game.StartExpedition(1, teaching: false, teaming: true);
-        End(Side.Enemy);
-        var saved = h.SavedRecord();
-        Assert.Equal(1, saved.CoopMatches);
-        Assert.Equal(0, saved.CoopWins);
-        Assert.Equal(1, saved.ExpeditionAttempts);
-        Assert.Equal(0, saved.ExpeditionWins);
-        Assert.Equal(0, saved.ExpeditionCleared);
-        Assert.Equal(0, saved.Brain!.Matches);
-        Assert.True(h.ShowsText("この相手を、越えよう。"));
-        Assert.True(h.ShowsText("同じ兵を、あなたと相棒で動かした共闘です。"));
-        Assert.True(h.HasButton("この場面から教え直す"));
     }
 
     [Fact]

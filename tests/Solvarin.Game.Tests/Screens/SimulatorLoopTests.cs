@@ -50,11 +50,11 @@ public sealed class SimulatorLoopTests : IDisposable
         var given = 0;
         while (given < lessons && !screen.World.Finished)
         {
-            Assert.True(screen.paused || screen.firstTouch);
+            Assert.True(screen.Session.Paused || screen.Session.FirstTouch);
             if (Lesson(screen.World) is { } move)
             {
-                screen.selected = move.From;
-                screen.ratio = move.Ratio;
+                screen.Session.Selected = move.From;
+                screen.Session.Share = move.Ratio;
                 screen.TeachTo(move.To);
                 given++;
             }
@@ -63,7 +63,7 @@ public sealed class SimulatorLoopTests : IDisposable
                 screen.ObserveLesson();
             }
 
-            for (var frame = 0; frame < 10_000 && !screen.paused && !screen.World.Finished; frame++)
+            for (var frame = 0; frame < 10_000 && !screen.Session.Paused && !screen.World.Finished; frame++)
                 h.Frame(1f / 60f);
         }
 

@@ -42,12 +42,12 @@ public sealed class WarMapTests : IDisposable
     public void ThirteenIslandsGetAPlainBoardAndFourteenTheWarMap()
     {
         Start(Sea(13));
-        Assert.False(h.Game.LargeWarMap);
+        Assert.False(h.Game.Battle!.View.Large);
         Assert.False(h.HasButton("西側"));
         Assert.Equal((432f, 390f), (h.Board.Width, h.Board.Height));
 
         Start(Sea(14));
-        Assert.True(h.Game.LargeWarMap);
+        Assert.True(h.Game.Battle!.View.Large);
         foreach (var lane in new[] { "西側", "中央", "東側", "拡大へ" })
             Assert.True(h.HasButton(lane));
         Assert.True(h.MapShowsTheWholeSea);
@@ -161,7 +161,7 @@ public sealed class WarMapTests : IDisposable
     public void PanningStopsAtTheBoardsEdges()
     {
         Start(Sea(14));
-        h.Game.SetWarFocus(new Vector2(0.5f, 0.5f));
+        h.Game.Battle!.View.SetFocus(new Vector2(0.5f, 0.5f));
         var art = h.Board;
         var water = new Vector2(480, 560);
         Assert.Equal(-1, art.Hit(water));
@@ -180,7 +180,7 @@ public sealed class WarMapTests : IDisposable
         Assert.Empty(h.Game.World!.Fleets);
 
         // A rebuild keeps the panned focus, and the viewport still stays inside the board.
-        h.Game.BuildBattle();
+        h.Game.Battle!.BuildBattle();
         Assert.NotSame(art, h.Board);
         Assert.Equal(432f - 960f, h.Board.X, 3);
         Assert.Equal(346f - 1180f, h.Board.Y, 3);
@@ -216,7 +216,7 @@ public sealed class WarMapTests : IDisposable
         var sea = Sea(14);
         Start(sea);
         h.Click("東側");
-        var east = sea.Islands.Where(i => FlowGame.WarRegion(i) == 2).ToList();
+        var east = sea.Islands.Where(i => BoardView.Region(i) == 2).ToList();
         var expected = east.OrderBy(i => MathF.Abs(i.Y - 0.5f)).First();
         Assert.Equal(Math.Clamp(expected.Y + 0.035f, 0.14f, 0.86f), h.MapCentre().Y, 3);
         Assert.True(h.MapShows(expected));
@@ -228,7 +228,7 @@ public sealed class WarMapTests : IDisposable
     {
         var sea = Sea(14);
         Start(sea);
-        var centre = sea.Islands.First(i => i.Id > 1 && FlowGame.WarRegion(i) == 1);
+        var centre = sea.Islands.First(i => i.Id > 1 && BoardView.Region(i) == 1);
         centre.Owner = Side.Player;
         var fleet = new Fleet { From = 1, To = centre.Id, Owner = Side.Enemy, Amount = 5, Duration = 10 };
         sea.Fleets.Add(fleet);
@@ -246,9 +246,9 @@ public sealed class WarMapTests : IDisposable
     {
         Start(Sea(14));
         h.Click("Ⅱ");
-        Assert.True(h.Game.WarPointerDown(new Vector2(100, 100)));
+        Assert.True(h.Game.Battle!.View.MapPointerDown(new Vector2(100, 100)));
         Assert.True(h.MapShowsTheWholeSea);
-        Assert.True(h.Game.WarPointerDrag(new Vector2(150, 150)));
+        Assert.True(h.Game.Battle!.View.MapPointerDrag(new Vector2(150, 150)));
         Assert.True(h.MapShowsTheWholeSea);
     }
 

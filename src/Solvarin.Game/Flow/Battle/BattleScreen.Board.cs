@@ -28,7 +28,7 @@ internal sealed partial class BattleScreen
                     return;
                 BuildBattle();
                 // A selection the new view no longer shows would keep taking presses the player cannot see.
-                if (selected >= 0 && !View.Shows(selected))
+                if (Session.Selected >= 0 && !View.Shows(Session.Selected))
                 {
                     ClearSelection();
                     UpdateBattleLabels();
@@ -40,7 +40,7 @@ internal sealed partial class BattleScreen
         return view;
     }
 
-    private void BuildWarBoard() => View.Build(Page, selected, cooperative ? IsCoopCompanionFleet : null);
+    private void BuildWarBoard() => View.Build(Page, Session.Selected, Session.Cooperative ? IsCoopCompanionFleet : null);
 
     /// <summary>The capture tone for every island the player took since the last look.</summary>
     private void PlayCaptures()
@@ -56,21 +56,4 @@ internal sealed partial class BattleScreen
                 Game.Sound.Play(1);
         }
     }
-
-    public bool LargeWarMap => View.Large;
-
-    public static int WarRegion(Island island) => BoardView.Region(island);
-
-    public static void PositionMapCamera(FlowArt art, float viewportWidth, float viewportHeight, Vector2 focus) =>
-        BoardView.PositionMapCamera(art, viewportWidth, viewportHeight, focus);
-
-    public void SetWarFocus(Vector2 focus) => View.SetFocus(focus);
-
-    public void FocusWarLane(int lane) => View.FocusLane(lane);
-
-    public bool WarPointerDown(Vector2 p) => View.MapPointerDown(p);
-
-    public bool WarPointerDrag(Vector2 p) => View.MapPointerDrag(p);
-
-    public void UpdateWarAlerts() => View.UpdateLabels();
 }

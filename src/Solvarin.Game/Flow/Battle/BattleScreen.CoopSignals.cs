@@ -29,7 +29,7 @@ internal sealed partial class BattleScreen
     public void RecordCoopOrder(Move? move, bool human)
     {
         var world = World;
-        if (!cooperative || move == null || move.Hold || world.Fleets.Count == 0)
+        if (!Session.Cooperative || move == null || move.Hold || world.Fleets.Count == 0)
             return;
         var fleet = world.Fleets[world.Fleets.Count - 1];
         if (fleet.Owner != Side.Player || fleet.From != move.From || fleet.To != move.To
@@ -62,7 +62,7 @@ internal sealed partial class BattleScreen
     public void RefreshCoopSignals()
     {
         var world = World;
-        if (!cooperative)
+        if (!Session.Cooperative)
         {
             if (coopLaunchSignals.Count > 0 || coopLatestCompanion != null)
                 ResetCoopSignals();
@@ -96,7 +96,7 @@ internal sealed partial class BattleScreen
     public bool IsCoopCompanionFleet(Fleet fleet)
     {
         var world = World;
-        if (!cooperative || fleet == null)
+        if (!Session.Cooperative || fleet == null)
             return false;
         return coopFleetHuman.TryGetValue(fleet, out var human) && !human && ContainsFleet(world, fleet);
     }
@@ -119,7 +119,7 @@ internal sealed partial class BattleScreen
         {
             var world = World;
             var latest = coopLatestCompanion;
-            return cooperative && latest != null
+            return Session.Cooperative && latest != null
                 && latest.AcceptedAt <= world.Time && CoopSignalAge(latest) < CoopSignalSeconds;
         }
     }

@@ -5,17 +5,8 @@ namespace Solvarin.Game;
 // The end of a solo battle: the records it leaves, then the result screen.
 internal sealed partial class BattleScreen
 {
-    internal BattleReview? battleReview;
-    internal Companion? attemptBrain;
-    internal bool expeditionAdvanced;
-
-    public void ResetBattleReview()
-    {
-        expeditionAdvanced = false;
-        battleReview = new BattleReview();
-        battleReview.Record(World);
-        attemptBrain = Brain.Clone();
-    }
+    // Whether this battle opened the next endless sea, for the result screen.
+    private bool expeditionAdvanced;
 
     /// <summary>Processes the end of the match once: counters, save, end tone, result screen.</summary>
     public void Finish()
@@ -26,27 +17,27 @@ internal sealed partial class BattleScreen
         finishedHandled = true;
         var won = world.Finished && world.Winner == Side.Player;
 
-        if (cooperative)
+        if (Session.Cooperative)
         {
             Save.CoopMatches = FlowGame.IncrementCount(Save.CoopMatches);
             if (won)
                 Save.CoopWins = Math.Min(Save.CoopMatches, FlowGame.IncrementCount(Save.CoopWins));
-            if (expeditionLevel > 0)
+            if (Session.ExpeditionLevel > 0)
                 RecordExpeditionResult(won);
         }
-        else if (!practice)
+        else if (!Session.Practice)
         {
             var brain = Brain;
             brain.Matches = FlowGame.IncrementCount(brain.Matches);
             if (won)
             {
                 brain.Wins = Math.Min(brain.Matches, FlowGame.IncrementCount(brain.Wins));
-                if (expeditionLevel > 0)
+                if (Session.ExpeditionLevel > 0)
                     RecordExpeditionResult(true);
                 else
-                    brain.UnlockedArena = Math.Max(brain.UnlockedArena, Math.Min(arena + 1, 5));
+                    brain.UnlockedArena = Math.Max(brain.UnlockedArena, Math.Min(Session.Arena + 1, 5));
             }
-            else if (expeditionLevel > 0)
+            else if (Session.ExpeditionLevel > 0)
             {
                 RecordExpeditionResult(false);
             }
@@ -54,7 +45,7 @@ internal sealed partial class BattleScreen
 
         Game.Persist();
         Game.Sound.Play(2);
-        Game.Show(new ResultScreen(Game, this, won));
+        Game.Show(new ResultScreen(Game, Session, won, expeditionAdvanced));
     }
 
     public void RecordExpeditionResult(bool won)
@@ -63,9 +54,9 @@ internal sealed partial class BattleScreen
         if (!won)
             return;
         Save.ExpeditionWins = Math.Min(Save.ExpeditionAttempts, FlowGame.IncrementCount(Save.ExpeditionWins));
-        if (Save.ExpeditionCleared < Expedition.MaximumLevel && expeditionLevel == Save.ExpeditionCleared + 1)
+        if (Save.ExpeditionCleared < Expedition.MaximumLevel && Session.ExpeditionLevel == Save.ExpeditionCleared + 1)
         {
-            Save.ExpeditionCleared = Math.Min(Expedition.MaximumLevel, expeditionLevel);
+            Save.ExpeditionCleared = Math.Min(Expedition.MaximumLevel, Session.ExpeditionLevel);
             expeditionAdvanced = true;
         }
     }

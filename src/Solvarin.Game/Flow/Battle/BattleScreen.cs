@@ -6,74 +6,56 @@ namespace Solvarin.Game;
 // The solo battle: starting a match, the battle screen, the fixed-step loop and the decision passes.
 internal sealed partial class BattleScreen : Screen
 {
-    private const float MaxFrameSeconds = 0.12f;
-    private const int MaxStepsPerFrame = 18;
-
-    // The state of this battle; a new match is a new screen.
-    internal Companion rival;
-    internal int arena;
-    internal int expeditionLevel;
-    internal bool cooperative;
-    internal bool assistEnabled = true;
-    internal CooperativePilot coopPilot = new();
-    internal bool autonomous;
-    internal bool practice;
-    internal bool paused;
-    internal bool firstTouch;
-    internal bool finishedHandled;
-    internal float teachingUntil;
-    internal int selected = -1;
-    internal float speed = 1f;
-    internal float accumulator;
-    internal float nextDecision = GameRules.DecisionSeconds;
-    internal float ratio = GameRules.MiddleShare;
-    internal int matchedDecisions;
-    internal string lastReason = "";
-    internal string growthDecisionText = "";
-    internal float growthDecisionUntil;
+    // Set once the end of the match has been processed.
+    private bool finishedHandled;
 
     // Whether the battle was paused when the pause menu opened, restored when it closes.
     private bool pauseBeforeDialog;
 
-    /// <summary>The pause state the open pause menu will restore.</summary>
-    internal bool PauseBeforeDialog => pauseBeforeDialog;
+    // Whether the battle was paused when an overlay covered it, restored when it is uncovered.
+    private bool pauseOnResume;
 
     private UiText? timeText, statusText, controlText, pilotText;
 
-    // The untaught reference: what the companion would have done before any lesson.
-    internal readonly Companion birthBrain = Learner.NewCompanion();
+    // The lesson line, where toasts show too.
+    private UiText? lessonText;
 
     /// <summary>A battle on <paramref name="scene"/> against <paramref name="opponent"/>.</summary>
-    public BattleScreen(FlowGame game, Match scene, Companion opponent, bool teaching, bool teaming) : base(game)
+    public BattleScreen(FlowGame game, Match scene, Companion opponent, bool teaching, bool teaming)
+        : this(game, new BattleSession(scene, opponent, teaching, teaming, () => game.Brain))
     {
-        ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(opponent);
-        World = scene;
-        rival = opponent;
-        arena = scene.Arena;
-        expeditionLevel = scene.ExpeditionLevel;
-        cooperative = teaming;
-        autonomous = !teaching;
-        practice = teaching;
-        paused = teaching;
-        firstTouch = teaching && Brain.Lessons <= 0;
+    }
+
+    /// <summary>The screen of <paramref name="session"/>.</summary>
+    public BattleScreen(FlowGame game, BattleSession session) : base(game)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        Session = session;
         View = NewView();
-        seenOwners = new Side[scene.Islands.Count];
+        var islands = session.Match.Islands;
+        seenOwners = new Side[islands.Count];
         for (var i = 0; i < seenOwners.Length; i++)
-            seenOwners[i] = scene.Islands[i].Owner;
-        ResetBattleReview();
+            seenOwners[i] = islands[i].Owner;
+        session.PlayerLaunched += RecordCoopOrder;
+        session.DecisionCompared += shown =>
+        {
+            if (Board != null)
+                Board.Decision = shown;
+        };
         ResetCoopSignals();
     }
 
-    /// <summary>The match of this battle; stepped by this screen alone.</summary>
-    internal Match World { get; }
+    /// <summary>The battle this screen draws and commands.</summary>
+    internal BattleSession Session { get; }
 
+    /// <summary>The match of this battle; stepped by its session alone.</summary>
+    internal Match World => Session.Match;
     public override string Id => "battle";
 
     public override void Enter()
     {
         BuildBattle();
-        if (cooperative)
+        if (Session.Cooperative)
             Game.Toast("島から島へなぞって指示。金の輪は資源島。\n空白タップで拡大。ほかの島は相棒が支援。", 7);
         Game.Sound.Play(0);
     }
@@ -91,10 +73,25 @@ internal sealed partial class BattleScreen : Screen
         if (Game.Dialog != null)
         {
             Game.CloseModal();
-            paused = pauseBeforeDialog;
+            Session.Paused = pauseBeforeDialog;
             return;
         }
         PauseMenu();
+    }
+
+    /// <summary>An overlay stops the battle; the pause to come back to is the one an open pause menu saved.</summary>
+    public override void Suspend()
+    {
+        pauseOnResume = Game.Dialog != null ? pauseBeforeDialog : Session.Paused;
+        Session.Paused = true;
+    }
+
+    public override void Resume() => Session.Paused = pauseOnResume;
+
+    public override void Toasted(string text)
+    {
+        if (lessonText.Exists())
+            lessonText!.Value = text;
     }
 
     public override void Background()
@@ -105,7 +102,7 @@ internal sealed partial class BattleScreen : Screen
 
     public void ToggleSpeed()
     {
-        speed = speed > 1.5f ? 1f : 3f;
+        Session.Speed = Session.Speed > 1.5f ? 1f : 3f;
         BuildBattle();
     }
 
@@ -118,13 +115,13 @@ internal sealed partial class BattleScreen : Screen
         FlowUI.Button(p, "Ⅱ", 408, 14, 48, 40, Palette.Panel, Palette.Cream, PauseMenu, 20);
 
         Game.NameLabel(p, 24, 50, 226, 36, 26);
-        FlowUI.Text(p, "vs  " + rival.Name, 252, 50, 204, 36, 21, Palette.Coral, bold: true, align: 5);
+        FlowUI.Text(p, "vs  " + Session.Rival.Name, 252, 50, 204, 36, 21, Palette.Coral, bold: true, align: 5);
 
         statusText = FlowUI.Text(p, "", 24, 88, 310, 28, 13, Palette.Muted);
         timeText = FlowUI.Text(p, "1:30", 336, 86, 120, 30, 22, Palette.Cream, bold: true, align: 5);
 
         FlowUI.Panel(p, 16, 122, 448, 108, Palette.Panel);
-        Game.lessonText = FlowUI.Text(p, firstTouch ? "ミント色の島から、白い島へなぞってみて。" : BattleTip,
+        lessonText = FlowUI.Text(p, Session.FirstTouch ? "ミント色の島から、白い島へなぞってみて。" : BattleTip,
             32, 126, 416, 100, 16, Palette.Cream);
 
         BuildWarBoard();
@@ -136,7 +133,7 @@ internal sealed partial class BattleScreen : Screen
         ShareButton(p, "55%", GameRules.MiddleShare, 246);
         ShareButton(p, "80%", GameRules.LargeShare, 352);
 
-        if (autonomous)
+        if (Session.Autonomous)
         {
             pilotText = FlowUI.Text(p, "", 24, 722, 432, 34, 12, Palette.Muted);
         }
@@ -148,17 +145,17 @@ internal sealed partial class BattleScreen : Screen
         pilotText.BestFit = true;
         pilotText.MinSize = 9;
 
-        if (cooperative)
+        if (Session.Cooperative)
         {
-            FlowUI.Button(p, assistEnabled ? "相棒の支援：ON" : "相棒の支援：OFF", 16, 764, 292, 56,
-                assistEnabled ? Palette.Mint : Palette.Panel, assistEnabled ? Palette.Ink : Palette.Cream,
-                () => { assistEnabled = !assistEnabled; BuildBattle(); }, 18);
+            FlowUI.Button(p, Session.AssistEnabled ? "相棒の支援：ON" : "相棒の支援：OFF", 16, 764, 292, 56,
+                Session.AssistEnabled ? Palette.Mint : Palette.Panel, Session.AssistEnabled ? Palette.Ink : Palette.Cream,
+                () => { Session.AssistEnabled = !Session.AssistEnabled; BuildBattle(); }, 18);
             FlowUI.Button(p, "作戦タイム", 318, 764, 146, 56, Palette.Panel, Palette.Cream, PauseMenu, 17);
         }
-        else if (autonomous)
+        else if (Session.Autonomous)
         {
             FlowUI.Button(p, "時間を止めて、一手教える", 16, 764, 292, 56, Palette.Mint, Palette.Ink, BeginCorrection, 17);
-            FlowUI.Button(p, speed > 1.5f ? "3×" : "1×", 318, 764, 146, 56, Palette.Panel, Palette.Cream, ToggleSpeed, 18);
+            FlowUI.Button(p, Session.Speed > 1.5f ? "3×" : "1×", 318, 764, 146, 56, Palette.Panel, Palette.Cream, ToggleSpeed, 18);
         }
         else
         {
@@ -166,8 +163,8 @@ internal sealed partial class BattleScreen : Screen
             FlowUI.Button(p, "4秒進む", 318, 764, 146, 56, Palette.Panel, Palette.Cream, ObserveLesson, 14);
         }
 
-        FlowUI.Button(p, "判断を見比べる", 16, 832, 164, 48, Palette.Panel, Palette.Mint, Game.OpenBattleGrowth, 14);
-        if (cooperative)
+        FlowUI.Button(p, "判断を見比べる", 16, 832, 164, 48, Palette.Panel, Palette.Mint, OpenGrowth, 14);
+        if (Session.Cooperative)
         {
             FlowUI.Text(p, "● あなたの兵", 192, 830, 130, 22, 12, Palette.Mint, bold: true);
             FlowUI.Text(p, "◆ 相棒の兵", 322, 830, 140, 22, 12, FlowArt.CompanionColor, bold: true);
@@ -175,7 +172,7 @@ internal sealed partial class BattleScreen : Screen
         }
         else
         {
-            FlowUI.Text(p, autonomous ? "敵の本拠地を取れば勝ち。" : "島をなぞるか、順にタップ。",
+            FlowUI.Text(p, Session.Autonomous ? "敵の本拠地を取れば勝ち。" : "島をなぞるか、順にタップ。",
                 192, 832, 272, 48, 12, Palette.Muted);
         }
 
@@ -184,9 +181,22 @@ internal sealed partial class BattleScreen : Screen
 
     private void ShareButton(UiElement p, string label, float value, float x)
     {
-        var on = MathF.Abs(ratio - value) <= 0.01f;
+        var on = MathF.Abs(Session.Share - value) <= 0.01f;
         FlowUI.Button(p, label, x, 680, 100, 36, on ? Palette.Cream : Palette.Panel, on ? Palette.Ink : Palette.Muted,
-            () => { ratio = value; BuildBattle(); }, 14);
+            () => { Session.Share = value; BuildBattle(); }, 14);
+    }
+
+    /// <summary>"判断を見比べる": right after a lesson of a teaching battle the scene and the companion of just before
+    /// it; otherwise the battle as it stands against an untaught companion.</summary>
+    internal void OpenGrowth()
+    {
+        var session = Session;
+        if (!IsCurrent || session.Match.Finished)
+            return;
+        if (session.Practice && !session.Autonomous && session.LessonScene != null && session.LessonBrainBefore != null)
+            Game.OpenGrowth(session.LessonScene, session.LessonBrainBefore, session.LessonSource, true, Game.BeginGrowthTeaching, null);
+        else
+            Game.OpenGrowth(session.Match, null, session.Selected, false, Game.BeginGrowthTeaching, null);
     }
 
     internal void PauseMenu()
@@ -194,13 +204,13 @@ internal sealed partial class BattleScreen : Screen
         if (World.Finished)
             return;
         ClearSelection();
-        pauseBeforeDialog = paused;
+        pauseBeforeDialog = Session.Paused;
         var m = Game.Modal("少し、ひと休み。");
-        paused = true;
+        Session.Paused = true;
         FlowUI.Button(m, "つづける", 48, 334, 384, 58, Palette.Mint, Palette.Ink, () =>
         {
             Game.CloseModal();
-            paused = pauseBeforeDialog;
+            Session.Paused = pauseBeforeDialog;
         }, 19);
         FlowUI.Text(m, "教えた判断は保存済みです。\n途中で戻ると、この試合の戦績はつきません。", 48, 408, 384, 80, 15, Palette.Muted);
         FlowUI.Button(m, "ホームへ戻る", 48, 540, 384, 58, Palette.Ink, Palette.Cream, Game.Home, 18);
@@ -212,29 +222,7 @@ internal sealed partial class BattleScreen : Screen
         var world = World;
         if (!IsCurrent)
             return;
-        if (!world.Finished && !paused && !firstTouch)
-        {
-            accumulator += speed * MathF.Min(MathF.Max(0f, frameSeconds), MaxFrameSeconds);
-            var steps = 0;
-            while (accumulator >= Match.StepSeconds && steps < MaxStepsPerFrame && !world.Finished)
-            {
-                world.Step();
-                steps++;
-                accumulator -= Match.StepSeconds;
-                if (nextDecision <= world.Time + GameRules.ClockSlack)
-                {
-                    nextDecision += GameRules.DecisionSeconds;
-                    DecideBoth();
-                }
-                // The same slack as the decisions: float rounding of the clock must not add a 121st step.
-                if (!autonomous && world.Time + GameRules.ClockSlack >= teachingUntil)
-                {
-                    accumulator = 0f;
-                    paused = true;
-                    break;
-                }
-            }
-        }
+        Session.Advance(frameSeconds);
         PlayCaptures();
         Board?.Refresh(frameSeconds);
         UpdateBattleLabels();
@@ -245,73 +233,11 @@ internal sealed partial class BattleScreen : Screen
     /// <summary>Runs the current battle to its end at 3× through the normal loop, frame by frame.</summary>
     internal void PlayToEnd(int maxFrames = 100_000)
     {
-        speed = 3f;
+        Session.Speed = 3f;
         for (var i = 0; i < maxFrames && IsCurrent && !World.Finished; i++)
-            RunBattleFrame(MaxFrameSeconds);
+            RunBattleFrame(BattleSession.MaxFrameSeconds);
         if (IsCurrent && World.Finished)
             RunBattleFrame(0f);
-    }
-
-    /// <summary>One decision pass for both sides.</summary>
-    public void DecideBoth()
-    {
-        var world = World;
-        battleReview?.Record(world);
-        if (cooperative && selected >= 0)
-            coopPilot.Reserve(selected, world.Time);
-
-        List<Move>? mine = null;
-        if (cooperative)
-        {
-            if (assistEnabled)
-                mine = coopPilot.Decide(world, Brain);
-        }
-        else if (autonomous)
-        {
-            mine = Learner.Decide(world, Side.Player, Brain);
-        }
-        var before = autonomous ? Learner.Decide(world, Side.Player, birthBrain) : null;
-        var theirs = Learner.Decide(world, Side.Enemy, rival);
-        if (mine != null)
-            IssueAI(Side.Player, mine, before);
-        IssueAI(Side.Enemy, theirs);
-    }
-
-    public void IssueAI(Side side, IReadOnlyList<Move> orders, IReadOnlyList<Move>? before = null)
-    {
-        var world = World;
-        if (orders == null)
-            return;
-        for (var i = 0; i < orders.Count; i++)
-        {
-            var move = orders[i];
-            if (move == null || move.Hold)
-                continue;
-            if (!world.Send(move, side) || side != Side.Player)
-                continue;
-            RecordCoopOrder(move, false);
-            lastReason = string.IsNullOrEmpty(move.Reason) ? "島へ兵を送り出す" : move.Reason;
-            matchedDecisions = FlowGame.IncrementCount(matchedDecisions);
-            if (before == null)
-                continue;
-            Move? earlier = null;
-            for (var j = 0; j < before.Count; j++)
-            {
-                if (before[j] != null && before[j].From == move.From)
-                {
-                    earlier = before[j];
-                    break;
-                }
-            }
-            if (earlier != null && !DecisionComparison.SameAction(earlier, move))
-            {
-                growthDecisionText = "育てる前：" + DecisionComparison.Describe(world, Side.Player, earlier)
-                    + "\nいま：" + DecisionComparison.Describe(world, Side.Player, move);
-                growthDecisionUntil = world.Time + 3f;
-                if (Board != null)
-                    Board.Decision = new Move { From = move.From, To = move.To, Ratio = move.Ratio, Hold = move.Hold };
-            }
-        }
     }
 
     public void UpdateBattleLabels()
@@ -323,7 +249,7 @@ internal sealed partial class BattleScreen : Screen
         RefreshCoopSignals();
         art.CompanionOrder = CoopLatestCompanionMove;
 
-        var comparing = autonomous && world.Time < growthDecisionUntil;
+        var comparing = Session.Comparing;
         if (!comparing)
             art.Decision = null;
 
@@ -344,7 +270,7 @@ internal sealed partial class BattleScreen : Screen
 
         if (statusText is { Destroyed: false })
         {
-            var key = (cooperative, assistEnabled, practice, autonomous, paused, Brain.Name);
+            var key = (Session.Cooperative, Session.AssistEnabled, Session.Practice, Session.Autonomous, Session.Paused, Brain.Name);
             if (key != statusKey || shownStatus == null)
             {
                 statusKey = key;
@@ -368,7 +294,7 @@ internal sealed partial class BattleScreen : Screen
         {
             var fresh = CoopSignalFresh;
             var age = fresh ? (int)MathF.Floor(CoopSignalAge(coopLatestCompanion!)) : -1;
-            var key = (cooperative, assistEnabled, autonomous, paused, fresh ? coopLatestCompanion : null, age, lastReason, Brain.Name);
+            var key = (Session.Cooperative, Session.AssistEnabled, Session.Autonomous, Session.Paused, fresh ? coopLatestCompanion : null, age, Session.LastReason, Brain.Name);
             if (key != pilotKey || shownPilot == null)
             {
                 pilotKey = key;
@@ -377,7 +303,7 @@ internal sealed partial class BattleScreen : Screen
             pilotText.Value = shownPilot;
         }
 
-        if (Game.lessonText is { Destroyed: false })
+        if (lessonText is { Destroyed: false })
         {
             string text;
             if (Game.ToastActive)
@@ -386,29 +312,29 @@ internal sealed partial class BattleScreen : Screen
             }
             else if (comparing)
             {
-                text = growthDecisionText;
+                text = Session.ComparisonText;
             }
-            else if (autonomous)
+            else if (Session.Autonomous)
             {
-                if (matchedDecisions != shownDecisions || !ReferenceEquals(lastReason, shownReason) || shownAutonomous == null)
+                if (Session.MatchedDecisions != shownDecisions || !ReferenceEquals(Session.LastReason, shownReason) || shownAutonomous == null)
                 {
-                    shownDecisions = matchedDecisions;
-                    shownReason = lastReason;
-                    shownAutonomous = "相棒が自分で判断した出撃： " + matchedDecisions.ToString(CultureInfo.InvariantCulture) + " 回\n"
-                        + (string.IsNullOrEmpty(lastReason) ? "海を見ています。" : lastReason);
+                    shownDecisions = Session.MatchedDecisions;
+                    shownReason = Session.LastReason;
+                    shownAutonomous = "相棒が自分で判断した出撃： " + Session.MatchedDecisions.ToString(CultureInfo.InvariantCulture) + " 回\n"
+                        + (string.IsNullOrEmpty(Session.LastReason) ? "海を見ています。" : Session.LastReason);
                 }
                 text = shownAutonomous;
             }
-            else if (firstTouch)
+            else if (Session.FirstTouch)
             {
                 text = "① 下のミント色の島から、白い島へ。\n線でつながった島に兵を送れます。";
             }
-            else if (lastMemory != null)
+            else if (Session.LastMemory != null)
             {
-                if (!ReferenceEquals(lastMemory, shownMemory) || shownLesson == null)
+                if (!ReferenceEquals(Session.LastMemory, shownMemory) || shownLesson == null)
                 {
-                    shownMemory = lastMemory;
-                    shownLesson = FlowGame.LessonDecisionText(lastMemory);
+                    shownMemory = Session.LastMemory;
+                    shownLesson = FlowGame.LessonDecisionText(Session.LastMemory);
                 }
                 text = shownLesson;
             }
@@ -417,7 +343,7 @@ internal sealed partial class BattleScreen : Screen
                 text = BattleTip;
             }
 
-            Game.lessonText.Value = text;
+            lessonText.Value = text;
         }
     }
 
@@ -432,27 +358,27 @@ internal sealed partial class BattleScreen : Screen
 
     private string StatusLine()
     {
-        if (cooperative)
-            return "共闘  /  " + (assistEnabled ? "あなた ＋ " + Brain.Name : "あなたが単独で指揮中");
-        return (practice ? "教えて育てる" : "AIの腕試し") + "  /  "
-            + (autonomous ? "相棒が指揮中" : paused ? "時間は停止中" : "一手の結果を観察中");
+        if (Session.Cooperative)
+            return "共闘  /  " + (Session.AssistEnabled ? "あなた ＋ " + Brain.Name : "あなたが単独で指揮中");
+        return (Session.Practice ? "教えて育てる" : "AIの腕試し") + "  /  "
+            + (Session.Autonomous ? "相棒が指揮中" : Session.Paused ? "時間は停止中" : "一手の結果を観察中");
     }
 
     // The numbers the control line shows: the selected island's split (and the target's troops, −1 for none),
     // or the island counts and the share in percent.
     private (bool Own, int A, int B, int C) ControlKey(Match world, FlowArt art)
     {
-        var commanding = !autonomous || cooperative;
-        var source = selected >= 0 ? world.Find(selected) : null;
+        var commanding = !Session.Autonomous || Session.Cooperative;
+        var source = Session.Selected >= 0 ? world.Find(Session.Selected) : null;
         if (commanding && source != null)
         {
             var t = source.Troops;
-            var s = MathF.Min(t - 1f, t * ratio);
+            var s = MathF.Min(t - 1f, t * Session.Share);
             var target = -1;
             if (art.Dragging)
             {
                 var over = art.Hit(art.Pointer);
-                var island = over >= 0 && over != selected && world.Connected(selected, over) ? world.Find(over) : null;
+                var island = over >= 0 && over != Session.Selected && world.Connected(Session.Selected, over) ? world.Find(over) : null;
                 if (island != null)
                     target = FloorCount(island.Troops);
             }
@@ -464,7 +390,7 @@ internal sealed partial class BattleScreen : Screen
             if (island.Owner == Side.Player) mine++;
             else if (island.Owner == Side.Enemy) theirs++;
         }
-        return (false, mine, theirs, (int)MathF.Round(ratio * 100f, MidpointRounding.ToEven));
+        return (false, mine, theirs, (int)MathF.Round(Session.Share * 100f, MidpointRounding.ToEven));
     }
 
     private static string ControlLine((bool Own, int A, int B, int C) key)
@@ -480,25 +406,25 @@ internal sealed partial class BattleScreen : Screen
 
     private string PilotLine()
     {
-        if (cooperative)
+        if (Session.Cooperative)
         {
-            if (!assistEnabled)
+            if (!Session.AssistEnabled)
                 return "支援OFF。相棒は指示を出しません。";
             var signal = CoopSignalText;
             return signal.Length > 0 ? signal : Brain.Name + "：次の一手を見ています。";
         }
-        if (!autonomous)
-            return paused ? "考える時間は、たっぷり。" : "4秒進んだら、また止まります。";
-        return Brain.Name + "の判断： " + (string.IsNullOrEmpty(lastReason) ? "海を見ています。" : lastReason);
+        if (!Session.Autonomous)
+            return Session.Paused ? "考える時間は、たっぷり。" : "4秒進んだら、また止まります。";
+        return Brain.Name + "の判断： " + (string.IsNullOrEmpty(Session.LastReason) ? "海を見ています。" : Session.LastReason);
     }
 
-    public string BattleHeading => expeditionLevel > 0
-        ? "果てなき海  " + expeditionLevel.ToString("000", CultureInfo.InvariantCulture) + "   " + Expedition.Name(expeditionLevel)
+    public string BattleHeading => Session.ExpeditionLevel > 0
+        ? "果てなき海  " + Session.ExpeditionLevel.ToString("000", CultureInfo.InvariantCulture) + "   " + Expedition.Name(Session.ExpeditionLevel)
         : "CHAPTER " + (ArenaIndex + 1).ToString("00", CultureInfo.InvariantCulture) + "   " + FlowGame.ArenaNames[ArenaIndex];
 
-    public string BattleTip => expeditionLevel > 0 ? Expedition.CoopTerrainHint(expeditionLevel) : FlowGame.ArenaTips[ArenaIndex];
+    public string BattleTip => Session.ExpeditionLevel > 0 ? Expedition.CoopTerrainHint(Session.ExpeditionLevel) : FlowGame.ArenaTips[ArenaIndex];
 
-    private int ArenaIndex => Math.Clamp(arena, 0, 5);
+    private int ArenaIndex => Math.Clamp(Session.Arena, 0, 5);
 
     /// <summary>Whole seconds left as m:ss; never negative.</summary>
     internal static string ClockText(float secondsLeft) => ClockText(WholeSeconds(secondsLeft));
@@ -514,7 +440,7 @@ internal sealed partial class BattleScreen : Screen
 
     private void ClearSelection()
     {
-        selected = -1;
+        Session.Selected = -1;
         if (Board != null)
         {
             Board.Selected = -1;

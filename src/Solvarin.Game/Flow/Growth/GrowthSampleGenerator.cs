@@ -52,35 +52,24 @@ internal sealed class GrowthSampleGenerator
     /// <summary>Plays the sea up to the last moment (or its end) and completes the three scenes.</summary>
     public void Run()
     {
-        var last = SampleTicks[^1];
-        while (!done)
-        {
-            if (tick >= last || match.Finished)
-            {
-                Complete();
-                break;
-            }
-            tick++;
-            match.Step();
-            if (scenes.Count < SampleCount && tick == SampleTicks[scenes.Count])
-                scenes.Add(match.Clone());
-            if (tick % GameRules.DecisionTicks == 0 && !match.Finished)
-            {
-                // Both sides judge the same state; the player's orders land first.
-                var mine = Learner.Decide(match, Side.Player, playerBrain);
-                var theirs = Learner.Decide(match, Side.Enemy, enemyBrain);
-                Send(mine, Side.Player);
-                Send(theirs, Side.Enemy);
-            }
-        }
+        if (done)
+            return;
+        // Through the battle loop, so the scenes are those a battle would show; each is kept before that step's decisions.
+        BattleLoop.Play(match, new SceneSides(this), SampleTicks[^1] - tick);
+        Complete();
     }
 
-    private void Send(List<Move> moves, Side side)
+    private sealed class SceneSides(GrowthSampleGenerator generator) : IBattleSides
     {
-        foreach (var move in moves)
+        public IReadOnlyList<Move>? Decide(Match match, Side side) =>
+            Learner.Decide(match, side, side == Side.Player ? generator.playerBrain : generator.enemyBrain);
+
+        public void Stepped(Match match)
         {
-            if (!move.Hold)
-                match.Send(move, side);
+            var scenes = generator.scenes;
+            generator.tick++;
+            if (scenes.Count < SampleCount && generator.tick == SampleTicks[scenes.Count])
+                scenes.Add(match.Clone());
         }
     }
 

@@ -6,8 +6,8 @@ namespace Solvarin.Game;
 /// <summary>
 /// The growth comparison: a frozen scene, what two companion records would each do from one of the
 /// player's islands, both decisions drawn and described side by side, and a way to teach from the scene.
-/// It covers the screen below without ending it: that page is hidden and a battle there is paused, and
-/// closing the overlay brings both back as they were. Every change rebuilds the whole overlay.
+/// It covers the screen below without ending it: that page is hidden (the router suspends the screen, so a
+/// battle there stands still), and closing the overlay brings both back as they were. Every change rebuilds the whole overlay.
 /// </summary>
 internal sealed class GrowthScreen : Screen
 {
@@ -32,10 +32,8 @@ internal sealed class GrowthScreen : Screen
     private readonly int sampleArena;
     private readonly int requestedSource;
 
-    // What closing restores: the screen below, its page and the battle's pause state.
-    private readonly Screen? below;
+    // What closing restores: the page below.
     private UiElement? hiddenPage;
-    private bool restorePause;
 
     // Sample scenes still being made: the overlay shows its frame and fills in once they exist.
     private bool generating;
@@ -53,12 +51,11 @@ internal sealed class GrowthScreen : Screen
     private FlowArt? board;
     private UiViewport? viewport;
 
-    /// <summary>The overlay over <paramref name="below"/>; sample scenes come from <paramref name="cache"/> for <paramref name="arena"/>.</summary>
-    public GrowthScreen(FlowGame game, Screen? below, Request request, GrowthSampleCache cache, int arena) : base(game)
+    /// <summary>The overlay; sample scenes come from <paramref name="cache"/> for <paramref name="arena"/>.</summary>
+    public GrowthScreen(FlowGame game, Request request, GrowthSampleCache cache, int arena) : base(game)
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(cache);
-        this.below = below;
         before = (request.BeforeBrain ?? Learner.NewCompanion()).Clone();
         after = Brain.Clone();
         lessonComparison = request.LessonComparison;
@@ -96,22 +93,14 @@ internal sealed class GrowthScreen : Screen
     /// <summary>Completes once the sample scenes have been handed to the main-thread queue.</summary>
     public Task Preparation { get; private set; } = Task.CompletedTask;
 
-    /// <summary>The pause state a battle below gets back when the overlay closes.</summary>
-    public bool RestoresPause => restorePause;
-
     public override string Id => "growth";
 
     /// <summary>
-    /// Pauses a battle below (remembering the pause to restore: the one its open dialog saved, else the current
-    /// one), closes any dialog, hides the page, then builds the overlay; the sample scenes are made meanwhile.
+    /// Closes any dialog, hides the page, then builds the overlay (the screen below is suspended by the router);
+    /// the sample scenes are made meanwhile.
     /// </summary>
     public override void Enter()
     {
-        if (below is BattleScreen battle)
-        {
-            restorePause = Game.Dialog != null ? battle.PauseBeforeDialog : battle.paused;
-            battle.paused = true;
-        }
         Game.CloseModal();
         hiddenPage = Game.Page;
         if (hiddenPage.Exists())
@@ -121,15 +110,13 @@ internal sealed class GrowthScreen : Screen
         Build();
     }
 
-    /// <summary>Removes the overlay and brings back the page and the pause state of before.</summary>
+    /// <summary>Removes the overlay and brings back the page.</summary>
     public override void Leave()
     {
         RemoveElements();
         if (hiddenPage.Exists())
             hiddenPage!.Active = true;
         hiddenPage = null;
-        if (below is BattleScreen battle)
-            battle.paused = restorePause;
     }
 
     /// <summary>The back key closes the overlay.</summary>
@@ -405,7 +392,7 @@ internal sealed class GrowthScreen : Screen
             viewport = view;
             var (w, h, focus) = wheelZoom ?? GrowthScene.Zoom(scene, source, comparison?.Before, comparison?.After);
             art = FlowUI.Art(view, 0f, 0f, w, h);
-            FlowGame.PositionMapCamera(art, BoardWidth, BoardHeight, focus);
+            BoardView.PositionMapCamera(art, BoardWidth, BoardHeight, focus);
         }
         else
         {

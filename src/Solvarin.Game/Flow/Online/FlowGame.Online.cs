@@ -147,7 +147,7 @@ public sealed partial class FlowGame
                 return;
             }
             room.Code = joining.Result;
-            if (CurrentScreen == "online-connecting") BuildOnlineWaiting();
+            if (Screen is OnlineConnectingScreen) BuildOnlineWaiting();
         }
 
         for (var n = 0; n < OnlineRules.MessagesPerFrame; n++)
@@ -281,24 +281,6 @@ public sealed partial class FlowGame
             room.ShowNotice("その出撃は間に合いませんでした。島の状態を見て、もう一度。", Now);
         }
     }
-
-    // ---- The online battle, as the rest of the game calls it.
-
-    public void BuildOnlineBattle() => OnlineBattle?.BuildOnlineBattle();
-
-    public void UpdateOnlineLabels() => OnlineBattle?.UpdateOnlineLabels();
-
-    public bool OnlineCanOrder(int source) => OnlineBattle?.OnlineCanOrder(source) ?? false;
-
-    public void OnlinePointerDown(Vector2 point) => OnlineBattle?.OnlinePointerDown(point);
-
-    public void OnlinePointerDrag(Vector2 point) => OnlineBattle?.OnlinePointerDrag(point);
-
-    public void OnlinePointerUp(Vector2 point) => OnlineBattle?.OnlinePointerUp(point);
-
-    public void OnlineSendTo(int to) => OnlineBattle?.OnlineSendTo(to);
-
-    public void SendOnlineMove(Move move, bool human) => OnlineBattle?.SendOnlineMove(move, human);
 
     [OpenTarget("online", "online")]
     private bool OpenOnlineTarget(string? argument)

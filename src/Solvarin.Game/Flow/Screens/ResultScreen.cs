@@ -4,10 +4,10 @@ using Solvarin.Core;
 namespace Solvarin.Game;
 
 /// <summary>The result screen of a finished solo battle: a chapter's, or an endless sea's.</summary>
-internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won) : Screen(game)
+internal sealed class ResultScreen(FlowGame game, BattleSession session, bool won, bool expeditionAdvanced) : Screen(game)
 {
     /// <summary>The battle that ended; its match and records stay readable here.</summary>
-    public BattleScreen Battle { get; } = battle;
+    public BattleSession Session { get; } = session;
 
     public override string Id => "result";
 
@@ -20,7 +20,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     /// <summary>The result screen of the finished battle.</summary>
     public override void Enter()
     {
-        if (Battle.expeditionLevel > 0)
+        if (Session.ExpeditionLevel > 0)
         {
             ExpeditionResult();
             return;
@@ -30,35 +30,35 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
 
     private void ChapterResult()
     {
-        var world = Battle.World;
+        var world = Session.Match;
         var draw = world.Finished && world.Winner == Side.Neutral;
         var p = NewPage(Id);
-        Game.Header(Battle.practice ? "PRACTICE COMPLETE" : "CHALLENGE COMPLETE",
+        Game.Header(Session.Practice ? "PRACTICE COMPLETE" : "CHALLENGE COMPLETE",
             won ? "ふたりで、勝った。" : draw ? "あと、一手。" : "次は、どう教えよう？",
-            Battle.practice ? "指導した試合は、AI単独の戦績には含めません。" : "あなたの相棒が、自分の判断で戦い抜きました。");
+            Session.Practice ? "指導した試合は、AI単独の戦績には含めません。" : "あなたの相棒が、自分の判断で戦い抜きました。");
 
         ResultMascot(p, 180);
         Game.NameLabel(p, 24, 362, 432, 40, 30, 4);
-        FlowUI.Text(p, (won ? "VICTORY" : draw ? "DRAW" : "KEEP GROWING") + "  ·  " + FlowGame.ArenaNames[Math.Clamp(Battle.arena, 0, 5)],
+        FlowUI.Text(p, (won ? "VICTORY" : draw ? "DRAW" : "KEEP GROWING") + "  ·  " + FlowGame.ArenaNames[Math.Clamp(Session.Arena, 0, 5)],
             24, 406, 432, 24, 13, Palette.Muted, bold: true, align: 4);
 
         FlowUI.Panel(p, 24, 438, 432, 168, Palette.Panel);
         FlowUI.Text(p, "この試合で残ったもの", 44, 450, 392, 22, 13, Palette.Gold, bold: true);
-        if (Battle.lastMemory != null)
+        if (Session.LastMemory != null)
         {
-            FlowUI.Text(p, Battle.lastMemory.Label ?? "", 44, 476, 392, 32, 20, Palette.Cream, bold: true);
-            FlowUI.Text(p, FlowGame.LessonDecisionText(Battle.lastMemory), 44, 512, 392, 84, 14, Palette.Muted);
+            FlowUI.Text(p, Session.LastMemory.Label ?? "", 44, 476, 392, 32, 20, Palette.Cream, bold: true);
+            FlowUI.Text(p, FlowGame.LessonDecisionText(Session.LastMemory), 44, 512, 392, 84, 14, Palette.Muted);
         }
         else
         {
             var lessons = Brain.Lessons;
-            FlowUI.Text(p, Battle.matchedDecisions.ToString(CultureInfo.InvariantCulture) + " 回、自分で判断して出撃。\n"
+            FlowUI.Text(p, Session.MatchedDecisions.ToString(CultureInfo.InvariantCulture) + " 回、自分で判断して出撃。\n"
                 + (lessons <= 0 ? "まだ、あなたの教えを待っています。" : "これまでの " + lessons.ToString(CultureInfo.InvariantCulture) + " 手を、次の海にも。"),
                 44, 478, 392, 116, 17, Palette.Cream);
         }
 
-        var played = Battle.arena;
-        if (!won || Battle.practice)
+        var played = Session.Arena;
+        if (!won || Session.Practice)
         {
             FlowUI.Button(p, "もう一度、教えてみる", 24, 620, 432, 58, Palette.Mint, Palette.Ink, () => Game.StartMatch(true), 19);
         }
@@ -92,20 +92,20 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     /// <summary>The result screen of an endless-sea battle.</summary>
     private void ExpeditionResult()
     {
-        var world = Battle.World;
+        var world = Session.Match;
         var draw = world.Finished && world.Winner == Side.Neutral;
-        var level = Math.Max(1, Battle.expeditionLevel);
+        var level = Math.Max(1, Session.ExpeditionLevel);
         var levelText = level.ToString("000", CultureInfo.InvariantCulture);
         var p = NewPage(Id);
 
         string subtitle;
-        if (Battle.cooperative)
+        if (Session.Cooperative)
         {
-            subtitle = Brain.Lessons > (Battle.attemptBrain?.Lessons ?? Brain.Lessons)
+            subtitle = Brain.Lessons > (Session.AttemptBrain.Lessons)
                 ? "同じ兵を、あなたと相棒で。手動の一手も覚えました。"
                 : "同じ兵を、あなたと相棒で動かした共闘です。";
         }
-        else if (Battle.practice)
+        else if (Session.Practice)
         {
             subtitle = "教えた判断は保存済み。最初から、相棒と挑もう。";
         }
@@ -123,16 +123,16 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
 
         ResultMascot(p, 170);
         Game.NameLabel(p, 24, 350, 432, 40, 30, 4);
-        FlowUI.Text(p, (won ? "VICTORY" : draw ? "DRAW" : "TRY AGAIN") + "  /  vs " + Battle.rival.Name,
+        FlowUI.Text(p, (won ? "VICTORY" : draw ? "DRAW" : "TRY AGAIN") + "  /  vs " + Session.Rival.Name,
             24, 394, 432, 24, 15, Palette.Gold, bold: true, align: 4);
 
         FlowUI.Panel(p, 24, 426, 432, 180, Palette.Panel);
         FlowUI.Text(p, "果てなき海 " + level.ToString(CultureInfo.InvariantCulture) + "  ·  " + Expedition.Name(level),
             44, 438, 392, 28, 17, Palette.Cream, bold: true);
         string body;
-        if (Battle.lastMemory != null)
+        if (Session.LastMemory != null)
         {
-            body = FlowGame.LessonDecisionText(Battle.lastMemory);
+            body = FlowGame.LessonDecisionText(Session.LastMemory);
         }
         else
         {
@@ -144,8 +144,8 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
             }
             var time = world.Time;
             body = "残った島：相棒 " + mine + " / 相手 " + theirs + "　·　" + time.ToString("0.0", CultureInfo.InvariantCulture) + " 秒\n"
-                + (Battle.expeditionAdvanced ? "次の海が開きました。配置も、敵の作戦も変わります。"
-                    : Battle.practice ? "練習の勝敗は、海の解放と戦績には含めません。"
+                + (expeditionAdvanced ? "次の海が開きました。配置も、敵の作戦も変わります。"
+                    : Session.Practice ? "練習の勝敗は、海の解放と戦績には含めません。"
                     : "相手と配置は固定。教え直した結果を再戦で試そう。");
         }
         FlowUI.Text(p, body, 44, 470, 392, 98, 15, Palette.Muted);
@@ -154,7 +154,7 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
             + Save.ExpeditionAttempts.ToString(CultureInfo.InvariantCulture) + "戦",
             44, 572, 392, 24, 12, Palette.Mint);
 
-        if (won && !Battle.practice && level < Expedition.MaximumLevel)
+        if (won && !Session.Practice && level < Expedition.MaximumLevel)
             FlowUI.Button(p, "次の海を見に行く  →", 24, 618, 432, 56, Palette.Mint, Palette.Ink, Game.OpenExpedition, 19);
         else
             FlowUI.Button(p, "この場面から教え直す", 24, 618, 432, 56, Palette.Mint, Palette.Ink, ReviewAttempt, 19);
@@ -185,12 +185,12 @@ internal sealed class ResultScreen(FlowGame game, BattleScreen battle, bool won)
     /// <summary>Review of an endless-sea attempt: the moment it went wrong, or a fresh teaching battle.</summary>
     public void ReviewAttempt()
     {
-        var scene = Battle.battleReview?.Suggest(Battle.World);
+        var scene = Session.Review.Suggest(Session.Match);
         if (scene != null)
         {
             Game.OpenReviewComparison(scene);
             return;
         }
-        Game.StartExpedition(Math.Max(1, Battle.expeditionLevel), true, false);
+        Game.StartExpedition(Math.Max(1, Session.ExpeditionLevel), true, false);
     }
 }

@@ -54,6 +54,21 @@ internal abstract class Screen
     {
     }
 
+    /// <summary>A toast was just shown; a screen with a line for passing messages shows it there at once.</summary>
+    public virtual void Toasted(string text)
+    {
+    }
+
+    /// <summary>An overlay now covers this screen, which stays as it is until <see cref="Resume"/>.</summary>
+    public virtual void Suspend()
+    {
+    }
+
+    /// <summary>The overlay over this screen has gone; the screen is current again.</summary>
+    public virtual void Resume()
+    {
+    }
+
     /// <summary>Another screen replaces this one, or the program quits.</summary>
     public virtual void Leave()
     {

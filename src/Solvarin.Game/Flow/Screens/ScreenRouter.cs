@@ -2,7 +2,8 @@ namespace Solvarin.Game;
 
 /// <summary>
 /// Holds the screen being shown: the old one leaves before the new one enters. An overlay can cover the
-/// current screen without ending it; the covered screen is current again once the overlay leaves.
+/// current screen without ending it: the covered screen is suspended, and resumed and current again once the
+/// overlay leaves.
 /// </summary>
 internal sealed class ScreenRouter
 {
@@ -30,6 +31,7 @@ internal sealed class ScreenRouter
         Uncover();
         Covered = Current;
         Current = over;
+        Covered?.Suspend();
         over.Enter();
     }
 
@@ -38,8 +40,11 @@ internal sealed class ScreenRouter
     {
         if (Covered is null) return;
         var over = Current;
-        Current = Covered;
+        var below = Covered;
+        Current = below;
         Covered = null;
         over?.Leave();
+        // Leaving may itself have moved on; only a screen still shown resumes.
+        if (ReferenceEquals(Current, below)) below.Resume();
     }
 }
