@@ -8,7 +8,7 @@ namespace Solvarin.RoomServer;
 /// <summary>
 /// One room: its match, its two seats and its phase. Placed on the node that created it, so two players on that
 /// node never cross the network. The node's <see cref="RoomTicker"/> ticks it ten times a second and each tick takes
-/// the steps due (three, at 30 steps a second of real time) and sends the state; orders are answered as they arrive,
+/// the steps due (three, at the match's steps a second of real time) and sends the state; orders are answered as they arrive,
 /// between ticks, from a socket on this node directly and from one elsewhere as grain calls. The ticks and the direct
 /// orders run outside the grain's turns, so everything the room holds is under its own lock, in turns or not; the
 /// grain's one timer, once a second, keeps it alive, checks its seats' nodes and deactivates it once closed.
@@ -23,9 +23,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private const int MaxStepsPerTick = 2 * StepsPerState;
 
     /// <summary>A room whose match falls this many steps (2 s) behind real time is void.</summary>
-    private const int MaxLagSteps = 60;
+    private const int MaxLagSteps = 2 * Match.StepsPerSecond;
 
-    public static readonly TimeSpan TickPeriod = TimeSpan.FromSeconds(StepsPerState / 30.0);
+    public static readonly TimeSpan TickPeriod = TimeSpan.FromSeconds((double)StepsPerState / Match.StepsPerSecond);
 
     private static readonly TimeSpan CountdownStateInterval = TimeSpan.FromMilliseconds(100);
 
@@ -420,7 +420,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private void Play(long now)
     {
         var match = this.match!;
-        var due = (long)(time.GetElapsedTime(playStart, now).TotalSeconds * 30.0) - steps;
+        var due = (long)(time.GetElapsedTime(playStart, now).TotalSeconds * Match.StepsPerSecond) - steps;
         if (due > MaxLagSteps)
         {
             logger.LogWarning("Room {Room} void: the match fell {Steps} steps behind", tag, due);
@@ -430,7 +430,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
         for (long i = 0; i < Math.Min(due, MaxStepsPerTick); i++)
         {
-            match.Step();
+            // The game's own loop; both players' orders come from their sockets, so its decision passes send nothing.
+            BattleLoop.Step(match, OutsideSides.Instance);
             steps++;
             if (match.Finished)
             {
