@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Solvarin.Protocol;
 
 namespace Solvarin.Online;
 
@@ -157,7 +158,7 @@ public sealed partial class RoomConnection : IDisposable
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, disposalToken, deadline.Token);
             linked.Token.ThrowIfCancellationRequested();
             var body = await RoomCreation.RequestAsync(new Uri(baseUri, "rooms"), linked.Token).ConfigureAwait(false);
-            var created = CreatedRoomPattern.Match(body);
+            var created = RoomTexts.CreatedRoomPattern.Match(body);
             if (!created.Success)
             {
                 throw new RoomFailure(BadCreatedRoom, RoomFailureReason.CreatedRoomInvalid);
@@ -190,7 +191,7 @@ public sealed partial class RoomConnection : IDisposable
     public async Task Connect(string? code, string? name, CancellationToken cancellationToken = default)
     {
         var room = (code ?? "").Trim().ToUpperInvariant();
-        if (!CodePattern.IsMatch(room))
+        if (!RoomTexts.CodePattern.IsMatch(room))
         {
             throw new ArgumentException(CodeMessage, nameof(code));
         }
@@ -223,7 +224,7 @@ public sealed partial class RoomConnection : IDisposable
             await session.Socket.OpenAsync(address.Uri, linked.Token).ConfigureAwait(false);
             session.Connected = true;
             _ = Watch(session);
-            await Send(session, JoinText(name), linked.Token).ConfigureAwait(false);
+            await Send(session, RoomTexts.JoinText(name), linked.Token).ConfigureAwait(false);
             lock (gate)
             {
                 if (disposed || current != session)
@@ -286,15 +287,19 @@ public sealed partial class RoomConnection : IDisposable
         try
         {
             var read = RoomMessage.Read(json);
-            if (read.type == "state")
+            if (read.type == MessageKind.State)
             {
-                if (read.phase is not ("waiting" or "countdown" or "playing" or "finished"))
+                if (!RoomPhases.IsKnown(read.phase))
                 {
                     throw new FormatException(BadMessage);
                 }
 
                 // The snapshot's checks do not depend on the side it is seen from.
                 read.ToMatch(1);
+            }
+            else if (read.type == MessageKind.Welcome && (read.side is not (1 or 2) || read.protocol != RoomTexts.Version))
+            {
+                throw new FormatException(BadMessage);
             }
 
             message = read;
@@ -332,7 +337,7 @@ public sealed partial class RoomConnection : IDisposable
             throw new RoomFailure(NotJoined, RoomFailureReason.NotJoined);
         }
 
-        var text = OrderText(id, from, to, ratio);
+        var text = RoomTexts.OrderText(id, from, to, ratio);
         try
         {
             await Send(session, text, cancellationToken).ConfigureAwait(false);
@@ -436,7 +441,7 @@ public sealed partial class RoomConnection : IDisposable
             while (!session.Token.IsCancellationRequested)
             {
                 await Task.Delay(timings.Heartbeat, timings.Time, session.Token).ConfigureAwait(false);
-                await Send(session, PingText, session.Token).ConfigureAwait(false);
+                await Send(session, RoomTexts.PingText, session.Token).ConfigureAwait(false);
             }
         }
         catch (Exception)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Solvarin.Core;
+using Solvarin.Protocol;
 
 namespace Solvarin.Online;
 
@@ -54,7 +55,7 @@ public sealed class RoomMessage
         // Names go on screen: no control or direction characters, no markup, at most 12 units.
         foreach (var player in message.players ?? [])
         {
-            player.name = RoomConnection.CleanName(player.name);
+            player.name = RoomTexts.CleanName(player.name);
         }
 
         return message;

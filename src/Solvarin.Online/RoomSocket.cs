@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
+using Solvarin.Protocol;
 
 namespace Solvarin.Online;
 
@@ -302,7 +303,7 @@ internal sealed class RoomSocket : IDisposable
     private async Task ReceiveLoop()
     {
         // One byte more than the limit, so an oversized text is seen without reading further.
-        var buffer = new byte[RoomConnection.MaximumMessageBytes + 1];
+        var buffer = new byte[RoomTexts.MaximumMessageBytes + 1];
         var stopping = lifetime.Token;
         try
         {
@@ -332,7 +333,7 @@ internal sealed class RoomSocket : IDisposable
                     }
 
                     length += result.Count;
-                    if (result.MessageType != WebSocketMessageType.Text || length > RoomConnection.MaximumMessageBytes)
+                    if (result.MessageType != WebSocketMessageType.Text || length > RoomTexts.MaximumMessageBytes)
                     {
                         Fail("message_invalid");
                         return;

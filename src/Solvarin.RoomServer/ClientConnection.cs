@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
 using Orleans.Concurrency;
-using Solvarin.Online;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer;
 
@@ -15,7 +15,7 @@ namespace Solvarin.RoomServer;
 /// </summary>
 internal sealed class ClientConnection : ISeat
 {
-    private const int MaxMessageBytes = RoomConnection.MaximumMessageBytes;
+    private const int MaxMessageBytes = RoomTexts.MaximumMessageBytes;
 
     private const int InitialBufferBytes = 4096;
 
@@ -468,7 +468,7 @@ internal sealed class ClientConnection : ISeat
             return RoomReason.InvalidJoin;
         }
 
-        if (join.Protocol != 1)
+        if (join.Protocol != RoomTexts.Version)
         {
             return RoomReason.ProtocolMismatch;
         }
@@ -486,7 +486,7 @@ internal sealed class ClientConnection : ISeat
             return RoomReason.RateLimited;
         }
 
-        if (!RoomConnection.CodePattern.IsMatch(code))
+        if (!RoomTexts.CodePattern.IsMatch(code))
         {
             guesses.Missed(address);
             return RoomReason.RoomNotFound;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer;
 

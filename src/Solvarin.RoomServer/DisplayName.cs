@@ -1,4 +1,4 @@
-using Solvarin.Online;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer;
 
@@ -13,10 +13,10 @@ internal static class DisplayName
             return null;
         }
 
-        var cleaned = RoomConnection.CleanName(name);
+        var cleaned = RoomTexts.CleanName(name);
 
         // The cleaner falls back to a stock name when it keeps nothing; a name that merely is that stock name is fine.
-        var fallback = RoomConnection.CleanName(null);
+        var fallback = RoomTexts.CleanName(null);
         return cleaned == fallback && !name.Contains(fallback, StringComparison.Ordinal) ? null : cleaned;
     }
 }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Solvarin.Core;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer;
 
@@ -17,8 +18,8 @@ internal sealed class MessageWriter
     private static readonly JsonEncodedText ProtocolKey = JsonEncodedText.Encode("protocol");
     private static readonly JsonEncodedText IdKey = JsonEncodedText.Encode("id");
     private static readonly JsonEncodedText AcceptedKey = JsonEncodedText.Encode("accepted");
-    private static readonly JsonEncodedText WelcomeType = JsonEncodedText.Encode("welcome");
-    private static readonly JsonEncodedText AckType = JsonEncodedText.Encode("ack");
+    private static readonly JsonEncodedText WelcomeType = JsonEncodedText.Encode(MessageKind.Welcome);
+    private static readonly JsonEncodedText AckType = JsonEncodedText.Encode(MessageKind.Ack);
 
     private readonly ArrayBufferWriter<byte> buffer = new(256);
     private readonly Utf8JsonWriter json;
@@ -44,7 +45,7 @@ internal sealed class MessageWriter
         json.WriteString(TypeKey, WelcomeType);
         json.WriteString(CodeKey, code);
         json.WriteNumber(SideKey, side);
-        json.WriteNumber(ProtocolKey, 1);
+        json.WriteNumber(ProtocolKey, RoomTexts.Version);
         json.WriteEndObject();
         return End();
     }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer;
 

@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using Orleans.Concurrency;
 using Orleans.Placement;
 using Solvarin.Core;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer;
 

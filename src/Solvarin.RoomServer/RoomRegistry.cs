@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer;
 

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Solvarin.Core;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer;
 

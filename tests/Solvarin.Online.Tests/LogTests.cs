@@ -1,3 +1,4 @@
+using Solvarin.Protocol;
 namespace Solvarin.Online.Tests;
 
 /// <summary>What the client writes to the log: stage words and type names, never a code, a name or a text.</summary>
@@ -25,7 +26,7 @@ public sealed class LogTests
             {
                 await socket.Socket.ReceiveAsync(new byte[256], server.Stopping);
                 await socket.Send(body);
-                await socket.Send(new string('x', RoomConnection.MaximumMessageBytes + 1));
+                await socket.Send(new string('x', RoomTexts.MaximumMessageBytes + 1));
                 await socket.ReadUntilClosed();
             };
 

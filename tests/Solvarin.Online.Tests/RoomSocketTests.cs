@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Time.Testing;
+using Solvarin.Protocol;
 
 namespace Solvarin.Online.Tests;
 
@@ -112,7 +113,7 @@ public sealed class RoomSocketTests
             await socket.Send("{\"type\":", endOfMessage: false);
             await socket.Send("\"st", endOfMessage: false);
             await socket.Send("ate\",\"名前\":\"相棒\"}");
-            await socket.Send(new string('x', RoomConnection.MaximumMessageBytes));
+            await socket.Send(new string('x', RoomTexts.MaximumMessageBytes));
             await socket.ReadUntilClosed();
         };
         (var socket, var peer) = await Open(server);
@@ -123,7 +124,7 @@ public sealed class RoomSocketTests
         Assert.Equal(["{\"type\":\"join\"}", "{\"type\":\"ping\"}"], peer.Texts);
 
         await LoopbackServer.Until(() => socket.Received.Count == 3);
-        Assert.Equal(["{\"type\":\"welcome\"}", "{\"type\":\"state\",\"名前\":\"相棒\"}", new string('x', RoomConnection.MaximumMessageBytes)], ReadAll(socket));
+        Assert.Equal(["{\"type\":\"welcome\"}", "{\"type\":\"state\",\"名前\":\"相棒\"}", new string('x', RoomTexts.MaximumMessageBytes)], ReadAll(socket));
         Assert.Equal(RoomConnectionState.Open, socket.State);
         await AssertEnds(socket);
     }
@@ -144,7 +145,7 @@ public sealed class RoomSocketTests
                     await socket.Socket.SendAsync(new byte[] { 1, 2 }, WebSocketMessageType.Binary, true, server.Stopping);
                     break;
                 case "oversized":
-                    await socket.Send(new string('x', RoomConnection.MaximumMessageBytes + 1));
+                    await socket.Send(new string('x', RoomTexts.MaximumMessageBytes + 1));
                     break;
                 case "bad utf-8":
                     await socket.Socket.SendAsync(new byte[] { 0x7B, 0xC3, 0x28, 0x7D }, WebSocketMessageType.Text, true, server.Stopping);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Solvarin.Protocol;
 
 namespace Solvarin.Online.Tests;
 
@@ -21,16 +22,16 @@ public sealed class RoomTextTests
     [InlineData("相棒", "相棒")]
     public void CleanNameKeepsOnlySafeUnitsWithinTwelve(string expected, string? value)
     {
-        Assert.Equal(expected, RoomConnection.CleanName(value));
+        Assert.Equal(expected, RoomTexts.CleanName(value));
     }
 
     [Fact]
     public void CleanNameStopsAtTheFirstCharacterThatDoesNotFit()
     {
         // Eleven units, then a pair that would make 13: the walk stops, the shorter "x" after it is not tried.
-        Assert.Equal("ABCDEFGHJKL", RoomConnection.CleanName("ABCDEFGHJKL\U0001F600x"));
+        Assert.Equal("ABCDEFGHJKL", RoomTexts.CleanName("ABCDEFGHJKL\U0001F600x"));
         // Leading spaces count while walking, so trimming can leave fewer than 12 units.
-        Assert.Equal("ABCDEFGHJK", RoomConnection.CleanName("  ABCDEFGHJKLMN"));
+        Assert.Equal("ABCDEFGHJK", RoomTexts.CleanName("  ABCDEFGHJKLMN"));
     }
 
     [Fact]
@@ -38,7 +39,7 @@ public sealed class RoomTextTests
     {
         // Built in code: lone surrogates do not survive attribute data.
         var lone = "a" + '\uD800' + "b" + '\uDC00' + "\U0001F600";
-        Assert.Equal("ab\U0001F600", RoomConnection.CleanName(lone));
+        Assert.Equal("ab\U0001F600", RoomTexts.CleanName(lone));
     }
 
     [Theory]
@@ -47,25 +48,25 @@ public sealed class RoomTextTests
     [InlineData("\"相棒 <x>\"", "相棒 <x>")]
     public void JsonStringEscapesOnlyQuoteAndBackslash(string expected, string value)
     {
-        Assert.Equal(expected, RoomConnection.JsonString(value));
+        Assert.Equal(expected, RoomTexts.JsonString(value));
     }
 
     [Fact]
     public void ClientTextsAreExact()
     {
-        Assert.Equal("{\"type\":\"join\",\"name\":\"a\\\"b\",\"protocol\":1}", RoomConnection.JoinText("a\"b\t"));
-        Assert.Equal("{\"type\":\"ping\"}", RoomConnection.PingText);
-        Assert.Equal("{\"type\":\"order\",\"id\":12,\"from\":0,\"to\":11,\"ratio\":0.55}", RoomConnection.OrderText(12, 0, 11, 0.55f));
-        Assert.Equal("{\"type\":\"order\",\"id\":1,\"from\":3,\"to\":2,\"ratio\":0.3}", RoomConnection.OrderText(1, 3, 2, 0.3f));
-        Assert.Equal("{\"type\":\"order\",\"id\":2147483647,\"from\":3,\"to\":2,\"ratio\":0.8}", RoomConnection.OrderText(int.MaxValue, 3, 2, 0.8f));
+        Assert.Equal("{\"type\":\"join\",\"name\":\"a\\\"b\",\"protocol\":1}", RoomTexts.JoinText("a\"b\t"));
+        Assert.Equal("{\"type\":\"ping\"}", RoomTexts.PingText);
+        Assert.Equal("{\"type\":\"order\",\"id\":12,\"from\":0,\"to\":11,\"ratio\":0.55}", RoomTexts.OrderText(12, 0, 11, 0.55f));
+        Assert.Equal("{\"type\":\"order\",\"id\":1,\"from\":3,\"to\":2,\"ratio\":0.3}", RoomTexts.OrderText(1, 3, 2, 0.3f));
+        Assert.Equal("{\"type\":\"order\",\"id\":2147483647,\"from\":3,\"to\":2,\"ratio\":0.8}", RoomTexts.OrderText(int.MaxValue, 3, 2, 0.8f));
     }
 
     [Fact]
     public void JoinTextIsValidJsonForAnyName()
     {
         var name = "\"\\<&>\t\u0001\U0001F600ab";
-        using var join = JsonDocument.Parse(RoomConnection.JoinText(name));
-        Assert.Equal(RoomConnection.CleanName(name), join.RootElement.GetProperty("name").GetString());
+        using var join = JsonDocument.Parse(RoomTexts.JoinText(name));
+        Assert.Equal(RoomTexts.CleanName(name), join.RootElement.GetProperty("name").GetString());
     }
 
     [Theory]
@@ -83,7 +84,7 @@ public sealed class RoomTextTests
     [InlineData("ＡBCDEFGH", false)]
     public void CodePatternMatchesWholeCodesOnly(string code, bool valid)
     {
-        Assert.Equal(valid, RoomConnection.CodePattern.IsMatch(code));
+        Assert.Equal(valid, RoomTexts.CodePattern.IsMatch(code));
     }
 
     [Theory]
@@ -100,7 +101,7 @@ public sealed class RoomTextTests
     [InlineData("", null)]
     public void CreatedRoomPatternAcceptsOnlyTheSingleCodeObject(string body, string? code)
     {
-        var match = RoomConnection.CreatedRoomPattern.Match(body);
+        var match = RoomTexts.CreatedRoomPattern.Match(body);
         Assert.Equal(code is not null, match.Success);
         if (code is not null)
         {

@@ -1,3 +1,4 @@
+using Solvarin.Protocol;
 namespace Solvarin.RoomServer.Tests;
 
 public sealed class ClientMessageTests

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer.Tests;
 
@@ -145,7 +146,7 @@ public sealed class ClusterTests
         {
             using var response = await nodes[i % 3].Http.PostAsync("rooms", null);
             return response.StatusCode == HttpStatusCode.OK
-                ? Solvarin.Online.RoomConnection.CreatedRoomPattern.Match(await response.Content.ReadAsStringAsync())
+                ? Solvarin.Protocol.RoomTexts.CreatedRoomPattern.Match(await response.Content.ReadAsStringAsync())
                     .Groups[1].Value
                 : null;
         });

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer.Tests;
 
@@ -155,7 +156,7 @@ public sealed class OperatorTests
     {
         using var response = await http.PostAsync("rooms", null);
         response.EnsureSuccessStatusCode();
-        return Solvarin.Online.RoomConnection.CreatedRoomPattern.Match(await response.Content.ReadAsStringAsync())
+        return Solvarin.Protocol.RoomTexts.CreatedRoomPattern.Match(await response.Content.ReadAsStringAsync())
             .Groups[1].Value;
     }
 

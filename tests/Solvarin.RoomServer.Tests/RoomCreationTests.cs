@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Solvarin.Online;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer.Tests;
 
@@ -17,8 +18,8 @@ public sealed class RoomCreationTests
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             var body = await response.Content.ReadAsStringAsync();
             Assert.Matches("^\\{\"code\":\"[ABCDEFGHJKLMNPQRSTUVWXYZ23456789]{8}\"\\}$", body);
-            Assert.Matches(RoomConnection.CreatedRoomPattern, body);
-            codes.Add(RoomConnection.CreatedRoomPattern.Match(body).Groups[1].Value);
+            Assert.Matches(RoomTexts.CreatedRoomPattern, body);
+            codes.Add(RoomTexts.CreatedRoomPattern.Match(body).Groups[1].Value);
         }
 
         Assert.Equal(5, codes.Count);

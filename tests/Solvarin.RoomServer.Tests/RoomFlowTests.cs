@@ -1,4 +1,5 @@
 using Solvarin.Online;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer.Tests;
 
@@ -69,7 +70,7 @@ public sealed class RoomFlowTests
         await using var second = await TestClient.ConnectAsync(server.SocketAddress(code));
         await second.SendAsync("{\"type\":\"join\",\"name\":\"<b>悪\\u0007い</b>&\\u202Eとても長い名前ですよね\",\"protocol\":1}");
         var state = await first.ReadUntilAsync(m => m.players?.Length == 2);
-        Assert.Equal(RoomConnection.CleanName("<b>悪\u0007い</b>&\u202Eとても長い名前ですよね"), state.players![1].name);
+        Assert.Equal(RoomTexts.CleanName("<b>悪\u0007い</b>&\u202Eとても長い名前ですよね"), state.players![1].name);
         Assert.Equal("b悪い/bとても長い名前", state.players[1].name);
     }
 

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer.Tests;
 
@@ -91,7 +92,7 @@ internal sealed class RunningServer : IAsyncDisposable
         using var response = await http.PostAsync("rooms", null);
         response.EnsureSuccessStatusCode();
         var body = await response.Content.ReadAsStringAsync();
-        return Solvarin.Online.RoomConnection.CreatedRoomPattern.Match(body).Groups[1].Value;
+        return Solvarin.Protocol.RoomTexts.CreatedRoomPattern.Match(body).Groups[1].Value;
     }
 
     /// <summary>Opens a socket and sends a join; the caller reads the answer.</summary>

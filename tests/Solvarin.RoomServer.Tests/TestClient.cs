@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using Solvarin.Online;
+using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer.Tests;
 
@@ -101,10 +102,10 @@ internal sealed class TestClient : IAsyncDisposable
     }
 
     public Task OrderAsync(int id, int from, int to, float ratio = 0.55f) =>
-        SendAsync(RoomConnection.OrderText(id, from, to, ratio));
+        SendAsync(RoomTexts.OrderText(id, from, to, ratio));
 
     /// <summary>The join text exactly as the client writes it.</summary>
-    public static string JoinText(string name) => RoomConnection.JoinText(name);
+    public static string JoinText(string name) => RoomTexts.JoinText(name);
 
     /// <summary>The next text, or null when the server closed the socket.</summary>
     public async Task<string?> ReadTextAsync(TimeSpan? timeout = null)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Solvarin.Core;
 using Solvarin.Online;
+using Solvarin.Protocol;
 
 namespace Solvarin.Game;
 
@@ -161,22 +162,20 @@ public sealed partial class FlowGame
                 room.LastMessage = Now;
                 switch (message.type)
                 {
-                    case "welcome":
-                        if (message.side is not (1 or 2) || message.protocol != 1)
-                            throw new FormatException("The welcome names no side of protocol 1.");
+                    case MessageKind.Welcome:
                         room.Side = message.side;
                         room.Code = message.code;
                         break;
-                    case "state":
+                    case MessageKind.State:
                         ApplyOnlineState(message);
                         break;
-                    case "ack":
+                    case MessageKind.Ack:
                         AcknowledgeOnline(message);
                         break;
-                    case "error":
+                    case MessageKind.Error:
                         var text = OnlineReason(message.reason);
                         CloseOnline();
-                        if (message.reason == "room_not_found")
+                        if (message.reason == RoomReason.RoomNotFound)
                             Show(new OnlineErrorScreen(this, text, OnlineErrorScreen.CodeNotFoundTitle, OnlineErrorScreen.CodeNotFoundAdvice));
                         else
                             OnlineFailure(text);
@@ -216,9 +215,10 @@ public sealed partial class FlowGame
     {
         ArgumentNullException.ThrowIfNull(message);
         var room = online ?? throw new InvalidOperationException("No room is open.");
-        if (room.Side == 0 || message.phase is not ("waiting" or "countdown" or "playing" or "finished"))
-            throw new FormatException("A state came before the welcome, or with an unknown phase.");
-        var startsNow = message.phase == "playing" && room.State?.phase != "playing";
+        // The room client has checked the phase and the snapshot; a state before the welcome has no side to see from.
+        if (room.Side == 0)
+            throw new FormatException("A state came before the welcome.");
+        var startsNow = message.phase == RoomPhases.Playing && room.State?.phase != RoomPhases.Playing;
         var world = message.ToMatch(room.Side);
         room.State = message;
         room.World = world;
@@ -236,12 +236,12 @@ public sealed partial class FlowGame
             }
         }
 
-        if (message.phase == "finished")
+        if (message.phase == RoomPhases.Finished)
         {
             OnlineResult();
             return;
         }
-        if (message.phase == "waiting") return;
+        if (message.phase == RoomPhases.Waiting) return;
 
         if (Screen is OnlineBattleScreen battle)
         {

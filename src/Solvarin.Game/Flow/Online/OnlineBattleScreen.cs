@@ -1,5 +1,6 @@
 using System.Numerics;
 using Solvarin.Core;
+using Solvarin.Protocol;
 
 namespace Solvarin.Game;
 
@@ -137,7 +138,7 @@ internal sealed class OnlineBattleScreen : RoomScreen
         if (hint.Exists())
         {
             // A toast (the save store's warning after a lesson that could not be written) outranks the notices.
-            hint!.Value = room.Phase == "countdown" ? CountdownLine(room.State!.remainingCountdown)
+            hint!.Value = room.Phase == RoomPhases.Countdown ? CountdownLine(room.State!.remainingCountdown)
                 : Game.ToastActive ? Game.transient
                 : room.ActiveNotice(Game.Now) ?? (room.Assist ? PlayHint : SoloHint);
         }

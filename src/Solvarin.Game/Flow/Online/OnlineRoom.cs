@@ -1,5 +1,6 @@
 using Solvarin.Core;
 using Solvarin.Online;
+using Solvarin.Protocol;
 
 namespace Solvarin.Game;
 
@@ -65,7 +66,7 @@ internal sealed class OnlineRoom : IDisposable
     /// <summary>The phase of the last state, or empty before any.</summary>
     public string Phase => State?.phase ?? "";
 
-    public bool Playing => Phase == "playing";
+    public bool Playing => Phase == RoomPhases.Playing;
 
     /// <summary>The opponent's name in the last state, or none.</summary>
     public string? OpponentName => OnlineRules.OpponentName(State, Side);

@@ -1,7 +1,7 @@
-namespace Solvarin.RoomServer;
+namespace Solvarin.Protocol;
 
 /// <summary>The reason codes a client understands, in error messages and finished states.</summary>
-internal static class RoomReason
+public static class RoomReason
 {
     public const string RoomNotFound = "room_not_found";
     public const string RoomFull = "room_full";

@@ -1,9 +1,0 @@
-namespace Solvarin.RoomServer;
-
-internal enum RoomPhase
-{
-    Waiting,
-    Countdown,
-    Playing,
-    Finished,
-}
