@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer;
 

@@ -1,4 +1,3 @@
-using Solvarin.Protocol;
 namespace Solvarin.RoomServer.Tests;
 
 public sealed class ClientMessageTests
