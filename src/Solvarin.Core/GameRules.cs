@@ -29,6 +29,12 @@ public static class GameRules
     /// <summary>The longest companion name, in characters.</summary>
     public const int NameLength = 12;
 
+    /// <summary>The last of the standard arenas, which are numbered from 0; the chapter of arena n is chapter n.</summary>
+    public const int LastArena = 5;
+
+    /// <summary><paramref name="arena"/> brought within the standard arenas.</summary>
+    public static int ClampArena(int arena) => Math.Clamp(arena, 0, LastArena);
+
     /// <summary>The last sea of the endless seas.</summary>
     public const int LastSea = 1_000_000;
 

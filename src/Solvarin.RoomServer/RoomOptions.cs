@@ -1,3 +1,5 @@
+using Solvarin.Core;
+
 namespace Solvarin.RoomServer;
 
 /// <summary>The "Rooms" configuration section. Defaults are what players get; tests and load runs shorten or widen them.</summary>
@@ -111,7 +113,7 @@ public sealed class RoomOptions
         if (SendBufferBytes is < 4096 or > 16777216) return "Rooms:SendBufferBytes must be within 4096..16777216.";
         if (!Positive(JoinTimeoutSeconds)) return "Rooms:JoinTimeoutSeconds must be positive.";
         if (!Positive(CloseTimeoutSeconds)) return "Rooms:CloseTimeoutSeconds must be positive.";
-        if (ArenaLevel is < 0 or > 5) return "Rooms:ArenaLevel must be within 0..5.";
+        if (ArenaLevel is < 0 or > GameRules.LastArena) return "Rooms:ArenaLevel must be within 0.." + GameRules.LastArena + ".";
 
         // Clients refuse snapshots past 90 s.
         if (!(MatchSeconds >= 1 && MatchSeconds <= 90)) return "Rooms:MatchSeconds must be within 1..90.";

@@ -114,7 +114,7 @@ public static class SimArguments
             Command = command,
             Sea = sea,
             Games = Optional(values, "--games", 1, 1_000_000) ?? 100,
-            Arena = Optional(values, "--arena", 0, 5),
+            Arena = Optional(values, "--arena", 0, GameRules.LastArena),
             From = Optional(values, "--from", 1, Expedition.MaximumLevel) ?? 1,
             To = Optional(values, "--to", 1, Expedition.MaximumLevel) ?? 1,
             Seed = Optional(values, "--seed", int.MinValue, int.MaxValue) ?? 1,

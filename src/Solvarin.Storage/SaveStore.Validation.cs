@@ -7,7 +7,7 @@ public sealed partial class SaveStore
     private const int MaximumTextLength = 160;
     private const int MaximumNameLength = GameRules.NameLength;
     private const int MaximumMemories = GameRules.MemoryLimit;
-    private const int MaximumUnlockedArena = 5;
+    private const int MaximumUnlockedArena = GameRules.LastArena;
     private const int MaximumExpeditionLevel = GameRules.LastSea;
     private const float MaximumMagnitude = 1000f;
 

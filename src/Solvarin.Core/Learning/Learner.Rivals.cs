@@ -15,7 +15,7 @@ public static partial class Learner
     /// <summary>The chapter rival of a standard arena (clamped to 0..5).</summary>
     public static Companion Rival(int arena)
     {
-        var a = Math.Clamp(arena, 0, 5);
+        var a = GameRules.ClampArena(arena);
         var rival = NewCompanion();
         rival.RivalChapter = a + 1;
         rival.Name = ChapterRivalNames[a];

@@ -49,7 +49,7 @@ public sealed partial class BattleSession : IBattleSides
     {
         ArgumentNullException.ThrowIfNull(scene);
         var copy = scene.Clone();
-        var rival = copy.ExpeditionLevel > 0 ? Learner.ExpeditionRival(copy.ExpeditionLevel) : Learner.Rival(Math.Clamp(copy.Arena, 0, 5));
+        var rival = copy.ExpeditionLevel > 0 ? Learner.ExpeditionRival(copy.ExpeditionLevel) : Learner.Rival(GameRules.ClampArena(copy.Arena));
         return new BattleSession(copy, rival, teaching: true, cooperative: false, companion)
         {
             // Time stands still until the player teaches or lets four seconds run.

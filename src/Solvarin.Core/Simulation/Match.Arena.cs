@@ -12,7 +12,7 @@ public sealed partial class Match
     /// </summary>
     public Match(int arena, int seed)
     {
-        var level = Math.Clamp(arena, 0, 5);
+        var level = GameRules.ClampArena(arena);
         Seed = seed;
         Arena = level;
         ExpeditionLevel = 0;

@@ -56,7 +56,7 @@ public sealed partial class Match
 
         Seed = seed;
         ExpeditionLevel = expeditionLevel;
-        Arena = 5;
+        Arena = GameRules.LastArena;
         Islands = islands;
         Fleets = [];
         _edges = edges;

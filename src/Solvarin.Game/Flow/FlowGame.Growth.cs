@@ -45,7 +45,7 @@ public sealed partial class FlowGame
     [OpenTarget("growth", "growth:ARENA")]
     private bool OpenGrowthTarget(string? argument)
     {
-        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var arena) || arena > 5)
+        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var arena) || arena > GameRules.LastArena)
             return false;
         OpenGrowth(null, null, -1, false, BeginGrowthTeaching, null, arena);
         return true;
@@ -55,7 +55,7 @@ public sealed partial class FlowGame
     [OpenTarget("growth-lesson", "growth-lesson:ARENA")]
     private bool OpenGrowthLessonTarget(string? argument)
     {
-        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var arena) || arena > 5)
+        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var arena) || arena > GameRules.LastArena)
             return false;
         StartChapter(arena, teaching: true);
         var battle = Battle;

@@ -46,7 +46,7 @@ public sealed partial class FlowGame
     /// <summary>A chapter battle on <paramref name="chapter"/> without changing the saved choice (automation).</summary>
     internal void StartChapter(int chapter, bool teaching)
     {
-        var arena = Math.Clamp(chapter, 0, 5);
+        var arena = GameRules.ClampArena(chapter);
         StartConfiguredMatch(new Match(arena, GameRules.ChapterSeed(arena)), Learner.Rival(arena), teaching);
     }
 

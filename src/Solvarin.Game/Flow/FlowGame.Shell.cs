@@ -75,7 +75,7 @@ public sealed partial class FlowGame
             Post(() => Toast(warning, 8f));
         };
         Save.Brain ??= Learner.NewCompanion();
-        Save.Arena = Math.Clamp(Save.Arena, 0, 5);
+        Save.Arena = GameRules.ClampArena(Save.Arena);
 
         sound = new FlowAudio(platform) { Enabled = Save.Sound };
 

@@ -35,7 +35,7 @@ internal sealed partial class BattleScreen
                 if (Session.ExpeditionLevel > 0)
                     RecordExpeditionResult(true);
                 else
-                    brain.UnlockedArena = Math.Max(brain.UnlockedArena, Math.Min(Session.Arena + 1, 5));
+                    brain.UnlockedArena = Math.Max(brain.UnlockedArena, Math.Min(Session.Arena + 1, GameRules.LastArena));
             }
             else if (Session.ExpeditionLevel > 0)
             {

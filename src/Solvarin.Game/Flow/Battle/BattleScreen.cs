@@ -424,7 +424,7 @@ internal sealed partial class BattleScreen : Screen
 
     public string BattleTip => Session.ExpeditionLevel > 0 ? Expedition.CoopTerrainHint(Session.ExpeditionLevel) : FlowGame.ArenaTips[ArenaIndex];
 
-    private int ArenaIndex => Math.Clamp(Session.Arena, 0, 5);
+    private int ArenaIndex => GameRules.ClampArena(Session.Arena);
 
     /// <summary>Whole seconds left as m:ss; never negative.</summary>
     internal static string ClockText(float secondsLeft) => ClockText(WholeSeconds(secondsLeft));

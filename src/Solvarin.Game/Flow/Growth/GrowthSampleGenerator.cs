@@ -24,7 +24,7 @@ internal sealed class GrowthSampleGenerator
     /// <summary>The standard sea of <paramref name="arena"/> with its usual seed and chapter rival.</summary>
     public static GrowthSampleGenerator ForArena(int arena)
     {
-        arena = Math.Clamp(arena, 0, 5);
+        arena = GameRules.ClampArena(arena);
         return new GrowthSampleGenerator(arena, new Match(arena, GameRules.ChapterSeed(arena)), Learner.NewCompanion(), Learner.Rival(arena));
     }
 

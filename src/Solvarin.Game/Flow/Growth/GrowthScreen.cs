@@ -62,7 +62,7 @@ internal sealed class GrowthScreen : Screen
         previousLabel = request.PreviousLabel;
         teach = request.Teach;
         this.cache = cache;
-        sampleArena = Math.Clamp(arena, 0, 5);
+        sampleArena = GameRules.ClampArena(arena);
         requestedSource = request.SourceId;
         if (request.Frozen != null)
         {

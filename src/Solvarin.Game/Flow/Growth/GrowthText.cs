@@ -40,7 +40,7 @@ internal static class GrowthText
         ArgumentNullException.ThrowIfNull(scene);
         var sea = scene.ExpeditionLevel > 0 && GrowthScene.IsLarge(scene)
             ? "果てなき海 " + scene.ExpeditionLevel.ToString(CultureInfo.InvariantCulture)
-            : FlowGame.ArenaNames[Math.Clamp(scene.Arena, 0, 5)];
+            : FlowGame.ArenaNames[GameRules.ClampArena(scene.Arena)];
         return "止めた局面  ·  " + sea + "  /  " + scene.Time.ToString("0.0", CultureInfo.InvariantCulture) + "秒";
     }
 

@@ -11,7 +11,7 @@ internal sealed class HomeScreen(FlowGame game) : Screen(game)
     public override void Enter()
     {
         var p = NewPage(Id);
-        var arena = Math.Clamp(Save.Arena, 0, 5);
+        var arena = GameRules.ClampArena(Save.Arena);
         var brain = Brain;
         var taught = brain.Lessons > 0;
 

@@ -13,7 +13,7 @@ internal sealed class JourneyScreen(FlowGame game) : Screen(game)
         var p = NewPage(Id);
         Game.Header("THE ARCHIPELAGO", "冒険の海", "違う相手に出会うたび、教え方が広がる。");
         var unlocked = Brain.UnlockedArena;
-        var current = Math.Clamp(Save.Arena, 0, 5);
+        var current = GameRules.ClampArena(Save.Arena);
         for (var a = 0; a < 6; a++)
         {
             float y = 176 + a * 91;

@@ -39,7 +39,7 @@ internal sealed class ResultScreen(FlowGame game, BattleSession session, bool wo
 
         ResultMascot(p, 180);
         Game.NameLabel(p, 24, 362, 432, 40, 30, 4);
-        FlowUI.Text(p, (won ? "VICTORY" : draw ? "DRAW" : "KEEP GROWING") + "  ·  " + FlowGame.ArenaNames[Math.Clamp(Session.Arena, 0, 5)],
+        FlowUI.Text(p, (won ? "VICTORY" : draw ? "DRAW" : "KEEP GROWING") + "  ·  " + FlowGame.ArenaNames[GameRules.ClampArena(Session.Arena)],
             24, 406, 432, 24, 13, Palette.Muted, bold: true, align: 4);
 
         FlowUI.Panel(p, 24, 438, 432, 168, Palette.Panel);
