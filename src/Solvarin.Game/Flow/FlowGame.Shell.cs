@@ -40,7 +40,6 @@ public sealed partial class FlowGame
     internal readonly UiElement root;
     internal UiElement? page;
     internal UiElement? modal;
-    internal int practiceRevision;
     internal string transient = "";
     internal float toastUntil;
     internal FlowNameInput? nameField;
@@ -248,10 +247,9 @@ public sealed partial class FlowGame
         return modal;
     }
 
-    /// <summary>Closes the dialog if one is open; always counts a revision so a running practice notices.</summary>
+    /// <summary>Closes the dialog if one is open.</summary>
     public void CloseModal()
     {
-        unchecked { practiceRevision++; }
         if (!modal.Exists())
         {
             modal = null;

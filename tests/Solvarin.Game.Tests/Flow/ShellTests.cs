@@ -28,7 +28,6 @@ public class ShellTests
         var first = game.Page!;
         var label = FlowUI.Text(first, "古い", 0, 0, 100, 20, 12, Palette.Cream);
         game.Modal("設定");
-        var revision = game.practiceRevision;
 
         game.Clear("journey");
 
@@ -37,7 +36,6 @@ public class ShellTests
         Assert.False(label.Exists());
         Assert.False(host.Shows("設定"));
         Assert.Null(game.Screen!.Mascot);
-        Assert.Equal(revision + 1, game.practiceRevision);
         var page = game.Page!;
         Assert.Equal(("journey", 480f, 900f), (page.Name, page.Width, page.Height));
         var background = Assert.IsType<UiPanel>(page.Children[0]);
@@ -67,10 +65,8 @@ public class ShellTests
         Assert.False(host.Shows("少し、ひと休み。"));
         Assert.Same(second, game.Dialog);
 
-        var revision = game.practiceRevision;
         game.CloseModal();
-        game.CloseModal(); // with nothing open still counts
-        Assert.Equal(revision + 2, game.practiceRevision);
+        game.CloseModal(); // with nothing open does nothing
         Assert.Null(game.Dialog);
         Assert.True(host.Click("ページのボタン"));
         Assert.Equal(2, pressed);

@@ -19,7 +19,7 @@ public class PracticeRunTests
         var gate = new TaskCompletionSource();
         Companion? given = null;
         (int Arena, int Seed) seen = default;
-        var run = PracticeRun.Start(save, 17, (current, arena, seed) =>
+        var run = PracticeRun.Start(save, (current, arena, seed) =>
         {
             gate.Task.Wait();
             given = current;
@@ -29,7 +29,6 @@ public class PracticeRunTests
         });
 
         Assert.Equal(3, save.PracticeAttempts);
-        Assert.Equal(17, run.Revision);
         Assert.False(run.Completed);
         // Changes on the main thread after the start do not reach the work.
         save.Arena = 0;
@@ -48,7 +47,7 @@ public class PracticeRunTests
     public async Task TheAttemptCounterSaturates()
     {
         var save = new PlayerSave { Brain = Learner.NewCompanion(), PracticeAttempts = int.MaxValue };
-        var run = PracticeRun.Start(save, 0, (_, _, _) => new TrialReport());
+        var run = PracticeRun.Start(save, (_, _, _) => new TrialReport());
         Assert.Equal(int.MaxValue, save.PracticeAttempts);
         await run.Task;
     }

@@ -45,7 +45,7 @@ internal sealed class PracticeDialog
         detail = FlowUI.Text(m, PracticeText.WaitingDetail, 48f, 462f, 384f, 68f, 14f, Palette.Gold);
 
         // The attempt counts (and is saved) before anything can fail, so the next seed differs.
-        run = PracticeRun.Start(game.Save, game.practiceRevision, Work);
+        run = PracticeRun.Start(game.Save, Work);
         game.Persist();
         stop = FlowUI.Button(m, "やめる", 48f, 550f, 384f, 53f, Palette.Panel, Palette.Muted, game.CloseModal, 18f);
 
@@ -57,9 +57,9 @@ internal sealed class PracticeDialog
     // On the main thread, once the task is done.
     private void Finish(PracticeRun finished, Task<TrialReport> task)
     {
-        // A dialog closed (or another opened) since the start: the result is abandoned.
-        if (!ReferenceEquals(finished, run) || finished.Revision != game.practiceRevision
-            || game.Dialog is not { } open || !ReferenceEquals(open, dialog))
+        // A dialog closed (or another opened) since the start: the result is abandoned. Every dialog is a new
+        // element, so the one on screen being this practice's own is enough to know.
+        if (!ReferenceEquals(finished, run) || game.Dialog is not { } open || !ReferenceEquals(open, dialog))
         {
             return;
         }

@@ -14,20 +14,16 @@ internal sealed class PracticeRun
     private const int SeedBase = 7950;
     private const int AttemptSeedFactor = 31;
 
-    private PracticeRun(int arena, int seed, int revision, Task<TrialReport> task)
+    private PracticeRun(int arena, int seed, Task<TrialReport> task)
     {
         Arena = arena;
         Seed = seed;
-        Revision = revision;
         Task = task;
     }
 
     public int Arena { get; }
 
     public int Seed { get; }
-
-    /// <summary>The dialog revision the run was started under; a different one means its dialog went away.</summary>
-    public int Revision { get; }
 
     public Task<TrialReport> Task { get; }
 
@@ -40,7 +36,7 @@ internal sealed class PracticeRun
     /// Fixes the inputs from <paramref name="save"/>, counts the attempt (saturating) and starts the work
     /// on the task pool. The caller saves the record.
     /// </summary>
-    public static PracticeRun Start(PlayerSave save, int revision, Work work)
+    public static PracticeRun Start(PlayerSave save, Work work)
     {
         ArgumentNullException.ThrowIfNull(save);
         ArgumentNullException.ThrowIfNull(work);
@@ -50,6 +46,6 @@ internal sealed class PracticeRun
         var seed = SeedFor(save.Brain.Lessons, save.PracticeAttempts);
         save.PracticeAttempts = FlowGame.IncrementCount(save.PracticeAttempts);
         var task = System.Threading.Tasks.Task.Run(() => work(copy, arena, seed));
-        return new PracticeRun(arena, seed, revision, task);
+        return new PracticeRun(arena, seed, task);
     }
 }
