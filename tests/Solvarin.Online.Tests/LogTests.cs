@@ -1,4 +1,5 @@
 using Solvarin.Protocol;
+
 namespace Solvarin.Online.Tests;
 
 /// <summary>What the client writes to the log: stage words and type names, never a code, a name or a text.</summary>
