@@ -4,10 +4,11 @@ using Solvarin.Core;
 namespace Solvarin.Benchmarks;
 
 /// <summary>
-/// One <see cref="Match.Step"/> on a busy mid-game state. Stepping changes the state, so each iteration steps a
-/// fresh set of copies, ten steps each, before fleets arriving would thin the board out. A fixed invocation count
-/// keeps iterations short, so the warm-up is long enough for the runtime to finish optimising the step (too few
-/// warm-up iterations measure its first, unoptimised code, eight times slower).
+/// One <see cref="Match.Step"/> on a busy mid-game state, and the room server's step through the battle loop.
+/// Stepping changes the state, so each iteration steps a fresh set of copies, ten steps each, before fleets
+/// arriving would thin the board out. A fixed invocation count keeps iterations short, so the warm-up is long
+/// enough for the runtime to finish optimising the step (too few warm-up iterations measure its first,
+/// unoptimised code, eight times slower).
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(40)]
@@ -37,9 +38,17 @@ public class StepBenchmarks
     [IterationSetup(Target = nameof(StepSea1))]
     public void CopySea() => Fill(sea);
 
+    [IterationSetup(Target = nameof(LoopStepArena5))]
+    public void CopyArenaForTheLoop() => Fill(arena);
+
     [Benchmark(Description = "Match.Step, arena 5 mid-game")]
     [InvocationCount(Invocations)]
     public void StepArena5() => copies[next++ / StepsPerCopy].Step();
+
+    // The room's step: the battle loop with both sides commanding from outside, so its passes send nothing.
+    [Benchmark(Description = "BattleLoop.Step (room), arena 5 mid-game")]
+    [InvocationCount(Invocations)]
+    public void LoopStepArena5() => BattleLoop.Step(copies[next++ / StepsPerCopy], OutsideSides.Instance);
 
     [Benchmark(Description = "Match.Step, sea 1 mid-game")]
     [InvocationCount(Invocations)]
