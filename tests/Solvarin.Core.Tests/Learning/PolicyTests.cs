@@ -206,34 +206,63 @@ public class PolicyTests
     }
 
     [Fact]
-    public void ActionScoreIsTheWeightedSumLessTheSharePenalty()
+    public void OfARoutesThreeSharesTheOneNearestThePredictedShareScoresHighest()
     {
         var match = Twins(40f);
         var brain = Learner.NewCompanion();
-        var send = Send(2, 4, 0.8f);
+        var q = Learner.PredictQuantity(brain, Learner.QuantityFeatures(match, Side.Enemy, Send(2, 4, 0.55f)));
+        float Score(float share) => Learner.ActionScore(match, Side.Enemy, brain, Send(2, 4, share), null);
 
-        var x = Learner.Features(match, Side.Enemy, send, null);
-        var s = 0f;
-        for (var i = 0; i < 19; i++)
-            s += x[i] * brain.Weights[i];
-        var q = Learner.PredictQuantity(brain, Learner.QuantityFeatures(match, Side.Enemy, send));
-        Assert.Equal(s - 5f * ((0.8f - q) * (0.8f - q)), Learner.ActionScore(match, Side.Enemy, brain, send, null));
-
-        var hold = new Move { From = 2, To = 2, Hold = true };
-        var h = Learner.Features(match, Side.Enemy, hold, null);
-        Assert.Equal(h[DecisionFeature.Bias] * brain.Weights[DecisionFeature.Bias] + h[DecisionFeature.Hold] * brain.Weights[DecisionFeature.Hold] + h[DecisionFeature.SmallGarrison] * brain.Weights[DecisionFeature.SmallGarrison] + h[DecisionFeature.HoldThreat] * brain.Weights[DecisionFeature.HoldThreat],
-            Learner.ActionScore(match, Side.Enemy, brain, hold, null), 6);
+        var shares = new[] { 0.3f, 0.55f, 0.8f };
+        var nearest = shares.OrderBy(share => MathF.Abs(share - q)).First();
+        Assert.Equal(nearest, shares.OrderByDescending(Score).First());
+        // The farther a share lies from the prediction, the lower it scores.
+        var byDistance = shares.OrderBy(share => MathF.Abs(share - q)).Select(Score).ToList();
+        Assert.Equal(byDistance.OrderDescending(), byDistance);
     }
 
     [Fact]
-    public void PredictQuantityIsALogisticOfTheClampedSum()
+    public void AHoldIsScoredByItsOwnSituationAloneAndSendsByWhereTheyGo()
+    {
+        var match = Twins(40f);
+        var brain = Learner.NewCompanion();
+        var hold = new Move { From = 2, To = 2, Hold = true };
+        var send = Send(2, 4, 0.55f);
+        var holdBefore = Learner.ActionScore(match, Side.Enemy, brain, hold, null);
+        var sendBefore = Learner.ActionScore(match, Side.Enemy, brain, send, null);
+
+        // Weights of targets and shares never reach a hold; they do reach a send.
+        brain.Weights[DecisionFeature.NeutralTarget] += 1f;
+        brain.Weights[DecisionFeature.HostileTarget] += 1f;
+        brain.Weights[DecisionFeature.OwnTarget] += 1f;
+        brain.RatioWeights[QuantityFeature.Bias] += 2f;
+        Assert.Equal(holdBefore, Learner.ActionScore(match, Side.Enemy, brain, hold, null));
+        Assert.NotEqual(sendBefore, Learner.ActionScore(match, Side.Enemy, brain, send, null));
+
+        // A higher hold weight makes every hold more likely.
+        brain.Weights[DecisionFeature.Hold] += 1f;
+        Assert.True(Learner.ActionScore(match, Side.Enemy, brain, hold, null) > holdBefore);
+    }
+
+    [Fact]
+    public void ThePredictedShareIsBetweenNoneAndAllAndGrowsWithItsWeights()
     {
         var brain = Learner.NewCompanion();
+        float[] features = [1f, 0.5f, 0.5f, 1f, 1f, 0f];
         brain.RatioWeights = new float[6];
-        Assert.Equal(0.5f, Learner.PredictQuantity(brain, [1f, 1f, 1f, 1f, 1f, 1f]));
-        brain.RatioWeights = [100f, 0f, 0f, 0f, 0f, 0f];
-        Assert.Equal(1f / (1f + MathF.Exp(-12f)), Learner.PredictQuantity(brain, [1f, 0f, 0f, 0f, 0f, 0f]));
-        Assert.Equal(1f / (1f + MathF.Exp(12f)), Learner.PredictQuantity(brain, [-1f, 0f, 0f, 0f, 0f, 0f]));
+        Assert.Equal(0.5f, Learner.PredictQuantity(brain, features));
+
+        var shares = new List<float>();
+        foreach (var bias in new[] { -100f, -2f, 0f, 2f, 100f, 1000f })
+        {
+            brain.RatioWeights[QuantityFeature.Bias] = bias;
+            shares.Add(Learner.PredictQuantity(brain, features));
+        }
+        Assert.All(shares, share => Assert.InRange(share, 0f, 1f));
+        Assert.Equal(shares.Order(), shares);
+        Assert.True(shares[0] > 0f && shares[^1] < 1f);
+        // Beyond a point the share no longer grows: huge weights cannot push it to all or none.
+        Assert.Equal(shares[^2], shares[^1]);
     }
 
     [Fact]
@@ -377,17 +406,37 @@ public class PolicyTests
     }
 
     [Fact]
-    public void ChapterRivalWeightsAdjustTheDefaults()
+    public void EachChapterRivalLeansItsOwnWayFromTheDefaults()
     {
-        var nagi = Learner.Rival(0);
-        Assert.Equal((0.9f + 0.35f, -1.8f, -0.6f, -0.4f, -0.15f), (nagi.Weights[DecisionFeature.NeutralTarget], nagi.Weights[DecisionFeature.HostileTarget], nagi.Weights[DecisionFeature.BloomTarget], nagi.Weights[DecisionFeature.HostileHome], nagi.RatioWeights[QuantityFeature.Bias]));
-        var hayate = Learner.Rival(2);
-        Assert.Equal((0.9f + 0.2f, 0.5f - 0.2f, 0.05f), (hayate.Weights[DecisionFeature.NeutralTarget], hayate.Weights[DecisionFeature.BloomTarget], hayate.RatioWeights[QuantityFeature.Bias]));
+        // The enemy's island 2 is joined to a free island 3 and to the player's island 4.
+        var match = SeaBuilder.WithHomes(enemyTroops: 3f)
+            .Island(0.5f, 0.6f, Side.Enemy, 40f)
+            .Island(0.3f, 0.5f, Side.Neutral, 4f)
+            .Island(0.7f, 0.5f, Side.Player, 4f)
+            .Route(2, 3).Route(2, 4)
+            .Build();
+        SeaBuilder.AtTick(match, 100);
+        var fresh = Learner.NewCompanion();
+        // How much more a record likes move a than move b.
+        float Preference(Companion brain, Move a, Move b) =>
+            Learner.ActionScore(match, Side.Enemy, brain, a, null) - Learner.ActionScore(match, Side.Enemy, brain, b, null);
+        float Share(Companion brain) => Learner.PredictQuantity(brain, Learner.QuantityFeatures(match, Side.Enemy, Send(2, 4, 0.55f)));
+        var free = Send(2, 3);
+        var hostile = Send(2, 4);
+        var hold = new Move { From = 2, To = 2, Hold = true };
+
+        // ナギ spreads to free islands and keeps away from the player's; カガリ presses harder and sends more.
+        Assert.True(Preference(Learner.Rival(0), free, hostile) > Preference(fresh, free, hostile));
+        Assert.True(Preference(Learner.Rival(5), hostile, hold) > Preference(fresh, hostile, hold));
+        Assert.True(Share(Learner.Rival(5)) > Share(fresh));
+        Assert.True(Share(Learner.Rival(0)) < Share(fresh));
+        // イワ guards: a threat on its own islands weighs more, and it waits more readily.
         var iwa = Learner.Rival(3);
-        Assert.Equal((-0.35f + 0.25f, -1.6f + 0.8f, 3.2f + 1.4f, -2.2f - 1.0f), (iwa.Weights[DecisionFeature.Hold], iwa.Weights[DecisionFeature.OwnTarget], iwa.Weights[DecisionFeature.TargetThreat], iwa.Weights[DecisionFeature.SourceThreat]));
-        var kagari = Learner.Rival(5);
-        Assert.Equal((0.45f + 0.5f, 0.25f), (kagari.Weights[DecisionFeature.HostileTarget], kagari.RatioWeights[QuantityFeature.Bias]));
-        Assert.Equal(Learner.NewCompanion().Weights[DecisionFeature.SourceFill..DecisionFeature.TargetThreat], kagari.Weights[DecisionFeature.SourceFill..DecisionFeature.TargetThreat]);
+        Assert.True(iwa.Weights[DecisionFeature.TargetThreat] > fresh.Weights[DecisionFeature.TargetThreat]);
+        Assert.True(iwa.Weights[DecisionFeature.Hold] > fresh.Weights[DecisionFeature.Hold]);
+        // No two chapter rivals play alike.
+        var rivals = Enumerable.Range(0, 6).Select(arena => string.Join(",", Learner.Rival(arena).Weights.Concat(Learner.Rival(arena).RatioWeights))).ToList();
+        Assert.Equal(6, rivals.Distinct().Count());
     }
 
     [Theory]

@@ -27,7 +27,24 @@ public class SendTests
         Assert.Equal(expected, fleet.Amount, 0.0001f);
         Assert.Equal(troops - fleet.Amount, match.Islands[0].Troops);
         Assert.Equal((0, 2, Side.Player, 0f), (fleet.From, fleet.To, fleet.Owner, fleet.Progress));
-        Assert.Equal(Match.Distance(match.Islands[0], match.Islands[2]) * 5f + 1.05f, fleet.Duration);
+        Assert.Equal(Match.TripSeconds(match.Islands[0], match.Islands[2]), fleet.Duration);
+    }
+
+    [Fact]
+    public void AFartherIslandTakesLongerAndEvenANearOneTakesOverASecond()
+    {
+        // Arena 0, seed 1: the player's home is joined to islands 2, 4 and 5 at three distances.
+        var match = new Match(0, 1);
+        var home = match.Islands[0];
+        var trips = new[] { 2, 4, 5 }
+            .Select(to => (Distance: Match.Distance(home, match.Islands[to]), Seconds: Match.TripSeconds(home, match.Islands[to])))
+            .OrderBy(trip => trip.Distance)
+            .ToList();
+
+        Assert.Equal(trips.Select(t => t.Seconds).Order(), trips.Select(t => t.Seconds));
+        Assert.True(trips[0].Seconds < trips[2].Seconds);
+        Assert.All(trips, trip => Assert.True(trip.Seconds > 1f));
+        Assert.True(Match.TripSeconds(home, home) > 1f);
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public class StepTests
         match.Step();
         Assert.Equal(3, match.Fleets.Count);
         Assert.Equal(30f, match.Islands[2].Troops);
-        var rebuilt = Match.Distance(match.Islands[0], match.Islands[2]) * 5f + 1.05f;
+        var rebuilt = Match.TripSeconds(match.Islands[0], match.Islands[2]);
         Assert.Equal(rebuilt, match.Fleets[1].Duration);
         Assert.Equal(rebuilt, match.Fleets[2].Duration);
         Assert.Equal(Match.StepSeconds / rebuilt, match.Fleets[1].Progress);
