@@ -15,7 +15,12 @@ namespace Solvarin.RoomServer;
 /// </summary>
 internal sealed class StateWriter
 {
-    private readonly ArrayBufferWriter<byte> buffer = new(4096);
+    // Longest text of an int, "-2147483648".
+    private const int MaxIntBytes = 11;
+
+    // The state being written: its own array rather than a buffer writer, whose every write is an interface call.
+    private byte[] bytes = new byte[4096];
+    private int length;
     private readonly NumberText time = new();
     private readonly NumberText remaining = new();
     private readonly List<IslandText> islandTexts = [];
@@ -35,7 +40,7 @@ internal sealed class StateWriter
     public byte[] Write(RoomPhase phase, string? reason, float remainingCountdown, string?[] players, Match match,
         ReadOnlySpan<int> routes)
     {
-        buffer.ResetWrittenCount();
+        length = 0;
         Append("{\"type\":\"state\",\"phase\":"u8);
         Append(phase switch
         {
@@ -76,7 +81,7 @@ internal sealed class StateWriter
         Append(",\"edges\":"u8);
         Append(EdgesText(routes));
         Append("}"u8);
-        return buffer.WrittenSpan.ToArray();
+        return bytes.AsSpan(0, length).ToArray();
     }
 
     private void AppendMatch(Match match)
@@ -111,7 +116,7 @@ internal sealed class StateWriter
                 continue;
             }
 
-            var start = buffer.WrittenCount;
+            var start = length;
             Append("{\"Id\":"u8);
             AppendInt(island.Id);
             Append(",\"Owner\":"u8);
@@ -129,7 +134,7 @@ internal sealed class StateWriter
             Append(",\"Production\":"u8);
             Append(kept.Numbers[4].Of(island.Production));
             Append("}"u8);
-            kept.Keep(island, buffer.WrittenSpan[start..]);
+            kept.Keep(island, bytes.AsSpan(start, length - start));
         }
 
         Append("],\"Fleets\":["u8);
@@ -214,13 +219,33 @@ internal sealed class StateWriter
 
     private void AppendString(string value) => Append(Quoted(value));
 
-    private void Append(ReadOnlySpan<byte> text) => buffer.Write(text);
+    private void Append(ReadOnlySpan<byte> text)
+    {
+        if (bytes.Length - length < text.Length)
+        {
+            Grow(text.Length);
+        }
 
-    private void AppendInt(int value) => WriteInt(buffer, value);
+        text.CopyTo(bytes.AsSpan(length));
+        length += text.Length;
+    }
+
+    private void AppendInt(int value)
+    {
+        if (bytes.Length - length < MaxIntBytes)
+        {
+            Grow(MaxIntBytes);
+        }
+
+        value.TryFormat(bytes.AsSpan(length), out var written, default, CultureInfo.InvariantCulture);
+        length += written;
+    }
+
+    private void Grow(int needed) => Array.Resize(ref bytes, Math.Max(bytes.Length * 2, length + needed));
 
     private static void WriteInt(ArrayBufferWriter<byte> to, int value)
     {
-        var span = to.GetSpan(11);
+        var span = to.GetSpan(MaxIntBytes);
         value.TryFormat(span, out var written, default, CultureInfo.InvariantCulture);
         to.Advance(written);
     }
