@@ -125,16 +125,8 @@ internal static class Cluster
 
     private static void UseLocalhost(ISiloBuilder silo, NodeOptions node)
     {
-        var siloPort = node.SiloPort == 0 ? FreePort() : node.SiloPort;
+        var siloPort = node.SiloPort == 0 ? LoopbackPort.Free() : node.SiloPort;
         var primary = node.PrimarySiloPort == 0 ? null : new IPEndPoint(IPAddress.Loopback, node.PrimarySiloPort);
         silo.UseLocalhostClustering(siloPort, gatewayPort: 0, primary, node.ServiceId, node.ClusterId);
-    }
-
-    /// <summary>A loopback port nothing holds at this moment.</summary>
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

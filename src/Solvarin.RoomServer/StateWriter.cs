@@ -10,18 +10,25 @@ namespace Solvarin.RoomServer;
 /// Writes a room's states, byte for byte what a JSON writer makes of them, by putting together texts it keeps.
 /// Most of a state is the same as the one before it: the routes and the names never change, and most numbers
 /// (positions, capacities, production, the troops of islands nobody holds, a fleet's size) seldom do, so each keeps
-/// its text until its value changes, and an island whose numbers have not changed at all keeps its whole text.
+/// its text until its value changes, an island whose numbers have not changed at all keeps its whole text, and a
+/// fleet keeps all of its text but its progress.
 /// Writing states was the largest part of the server's work that was its own.
 /// </summary>
 internal sealed class StateWriter
 {
-    private const int FleetNumbers = 3;
+    // Longest text of an int, "-2147483648".
+    private const int MaxIntBytes = 11;
 
-    private readonly ArrayBufferWriter<byte> buffer = new(4096);
+    // The state being written: its own array rather than a buffer writer, whose every write is an interface call.
+    private byte[] bytes = new byte[4096];
+    private int length;
     private readonly NumberText time = new();
     private readonly NumberText remaining = new();
     private readonly List<IslandText> islandTexts = [];
-    private readonly List<NumberText> fleetTexts = [];
+    private readonly List<FleetText> fleetTexts = [];
+
+    // Where a changed fleet's kept text is put together.
+    private readonly ArrayBufferWriter<byte> fleetText = new(256);
     private readonly string?[] names = new string?[2];
     private readonly byte[]?[] nameTexts = new byte[]?[2];
     private int[] edges = [];
@@ -34,7 +41,7 @@ internal sealed class StateWriter
     public byte[] Write(RoomPhase phase, string? reason, float remainingCountdown, string?[] players, Match match,
         ReadOnlySpan<int> routes)
     {
-        buffer.ResetWrittenCount();
+        length = 0;
         Append("{\"type\":\"state\",\"phase\":"u8);
         Append(phase switch
         {
@@ -75,7 +82,7 @@ internal sealed class StateWriter
         Append(",\"edges\":"u8);
         Append(EdgesText(routes));
         Append("}"u8);
-        return buffer.WrittenSpan.ToArray();
+        return bytes.AsSpan(0, length).ToArray();
     }
 
     private void AppendMatch(Match match)
@@ -110,7 +117,7 @@ internal sealed class StateWriter
                 continue;
             }
 
-            var start = buffer.WrittenCount;
+            var start = length;
             Append("{\"Id\":"u8);
             AppendInt(island.Id);
             Append(",\"Owner\":"u8);
@@ -128,29 +135,48 @@ internal sealed class StateWriter
             Append(",\"Production\":"u8);
             Append(kept.Numbers[4].Of(island.Production));
             Append("}"u8);
-            kept.Keep(island, buffer.WrittenSpan[start..]);
+            kept.Keep(island, bytes.AsSpan(start, length - start));
         }
 
         Append("],\"Fleets\":["u8);
         var fleets = match.Fleets;
-        Reserve(fleetTexts, fleets.Count * FleetNumbers);
+        while (fleetTexts.Count < fleets.Count)
+        {
+            fleetTexts.Add(new FleetText());
+        }
+
         for (var i = 0; i < fleets.Count; i++)
         {
             var fleet = fleets[i];
-            var texts = i * FleetNumbers;
-            Append(i == 0 ? "{\"From\":"u8 : ",{\"From\":"u8);
-            AppendInt(fleet.From);
-            Append(",\"To\":"u8);
-            AppendInt(fleet.To);
-            Append(",\"Owner\":"u8);
-            AppendInt((int)fleet.Owner);
-            Append(",\"Amount\":"u8);
-            Append(fleetTexts[texts].Of(fleet.Amount));
-            Append(",\"Progress\":"u8);
-            Append(fleetTexts[texts + 1].Of(fleet.Progress));
-            Append(",\"Duration\":"u8);
-            Append(fleetTexts[texts + 2].Of(fleet.Duration));
-            Append("}"u8);
+            if (i > 0)
+            {
+                Append(","u8);
+            }
+
+            // Only the progress moves along a fleet's trip; the rest of its text is kept.
+            var kept = fleetTexts[i];
+            if (!kept.Matches(fleet))
+            {
+                fleetText.ResetWrittenCount();
+                fleetText.Write("{\"From\":"u8);
+                WriteInt(fleetText, fleet.From);
+                fleetText.Write(",\"To\":"u8);
+                WriteInt(fleetText, fleet.To);
+                fleetText.Write(",\"Owner\":"u8);
+                WriteInt(fleetText, (int)fleet.Owner);
+                fleetText.Write(",\"Amount\":"u8);
+                fleetText.Write(kept.Amount.Of(fleet.Amount));
+                fleetText.Write(",\"Progress\":"u8);
+                var head = fleetText.WrittenCount;
+                fleetText.Write(",\"Duration\":"u8);
+                fleetText.Write(kept.Duration.Of(fleet.Duration));
+                fleetText.Write("}"u8);
+                kept.Keep(fleet, fleetText.WrittenSpan[..head], fleetText.WrittenSpan[head..]);
+            }
+
+            Append(kept.Head);
+            Append(kept.Progress.Of(fleet.Progress));
+            Append(kept.Tail);
         }
 
         Append("]}"u8);
@@ -194,13 +220,33 @@ internal sealed class StateWriter
 
     private void AppendString(string value) => Append(Quoted(value));
 
-    private void Append(ReadOnlySpan<byte> text) => buffer.Write(text);
+    private void Append(ReadOnlySpan<byte> text)
+    {
+        if (bytes.Length - length < text.Length)
+        {
+            Grow(text.Length);
+        }
 
-    private void AppendInt(int value) => WriteInt(buffer, value);
+        text.CopyTo(bytes.AsSpan(length));
+        length += text.Length;
+    }
+
+    private void AppendInt(int value)
+    {
+        if (bytes.Length - length < MaxIntBytes)
+        {
+            Grow(MaxIntBytes);
+        }
+
+        value.TryFormat(bytes.AsSpan(length), out var written, default, CultureInfo.InvariantCulture);
+        length += written;
+    }
+
+    private void Grow(int needed) => Array.Resize(ref bytes, Math.Max(bytes.Length * 2, length + needed));
 
     private static void WriteInt(ArrayBufferWriter<byte> to, int value)
     {
-        var span = to.GetSpan(11);
+        var span = to.GetSpan(MaxIntBytes);
         value.TryFormat(span, out var written, default, CultureInfo.InvariantCulture);
         to.Advance(written);
     }
@@ -213,14 +259,6 @@ internal sealed class StateWriter
         encoded.CopyTo(text.AsSpan(1));
         text[^1] = (byte)'"';
         return text;
-    }
-
-    private static void Reserve(List<NumberText> texts, int count)
-    {
-        while (texts.Count < count)
-        {
-            texts.Add(new NumberText());
-        }
     }
 
     /// <summary>One number's JSON text, kept until the number changes.</summary>
@@ -301,6 +339,62 @@ internal sealed class StateWriter
             troops = BitConverter.SingleToInt32Bits(island.Troops);
             capacity = BitConverter.SingleToInt32Bits(island.Capacity);
             production = BitConverter.SingleToInt32Bits(island.Production);
+        }
+    }
+
+    /// <summary>
+    /// One fleet's text around its progress, kept until any of its other numbers changes: a fleet's ends, owner,
+    /// size and trip time stay as they are for the whole trip. Numbers are compared by bits, as in
+    /// <see cref="NumberText"/>.
+    /// </summary>
+    private sealed class FleetText
+    {
+        public readonly NumberText Amount = new();
+        public readonly NumberText Progress = new();
+        public readonly NumberText Duration = new();
+
+        private byte[] head = [];
+        private byte[] tail = [];
+        private int headLength = -1;
+        private int tailLength;
+        private int from;
+        private int to;
+        private int owner;
+        private int amount;
+        private int duration;
+
+        /// <summary>From the opening brace to the progress' key.</summary>
+        public ReadOnlySpan<byte> Head => head.AsSpan(0, headLength);
+
+        /// <summary>From the comma after the progress to the closing brace.</summary>
+        public ReadOnlySpan<byte> Tail => tail.AsSpan(0, tailLength);
+
+        public bool Matches(Fleet fleet) =>
+            headLength >= 0 && fleet.From == from && fleet.To == to && (int)fleet.Owner == owner
+            && BitConverter.SingleToInt32Bits(fleet.Amount) == amount
+            && BitConverter.SingleToInt32Bits(fleet.Duration) == duration;
+
+        public void Keep(Fleet fleet, ReadOnlySpan<byte> headText, ReadOnlySpan<byte> tailText)
+        {
+            if (head.Length < headText.Length)
+            {
+                head = new byte[headText.Length * 2];
+            }
+
+            if (tail.Length < tailText.Length)
+            {
+                tail = new byte[tailText.Length * 2];
+            }
+
+            headText.CopyTo(head);
+            tailText.CopyTo(tail);
+            headLength = headText.Length;
+            tailLength = tailText.Length;
+            from = fleet.From;
+            to = fleet.To;
+            owner = (int)fleet.Owner;
+            amount = BitConverter.SingleToInt32Bits(fleet.Amount);
+            duration = BitConverter.SingleToInt32Bits(fleet.Duration);
         }
     }
 }

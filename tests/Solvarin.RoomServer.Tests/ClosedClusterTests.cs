@@ -12,7 +12,7 @@ public sealed class ClosedClusterTests
     [Fact]
     public async Task OnlyAPeerHoldingTheClusterCertificateGetsPastTheHandshake()
     {
-        var siloPort = FreePort();
+        var siloPort = LoopbackPort.Free();
         await using var node = await RunningServer.StartAsync("Node:SiloPort=" + siloPort, ClusterFiles.Setting,
             "Node:ClusterHandshakeSeconds=2");
         var silo = node.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>();
@@ -40,7 +40,7 @@ public sealed class ClosedClusterTests
             return;
         }
 
-        var siloPort = FreePort();
+        var siloPort = LoopbackPort.Free();
         await using var primary = await RunningServer.StartAsync("Node:SiloPort=" + siloPort, ClusterFiles.Setting);
         using var stranger = ServerChild.Start(4096, "MaxSockets=100", "--Node:PrimarySiloPort=" + siloPort,
             "--Node:ClusterCertificatePath=" + ClusterFiles.Write("stranger.pfx", ""), "--Node:JoinTimeoutSeconds=3");
@@ -72,7 +72,7 @@ public sealed class ClosedClusterTests
             return;
         }
 
-        var siloPort = FreePort();
+        var siloPort = LoopbackPort.Free();
         using var server = ServerChild.Start(1024, "MaxSockets=100", "--Node:SiloPort=" + siloPort,
             "--" + ClusterFiles.Setting);
         var address = await server.AddressAsync();
@@ -147,12 +147,5 @@ public sealed class ClosedClusterTests
         {
             return 0;
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -209,7 +209,7 @@ public sealed class ClusterTests
         public static async Task<Nodes> StartAsync(int count, Action<IServiceCollection>? services,
             params string[] settings)
         {
-            var primaryPort = FreePort();
+            var primaryPort = LoopbackPort.Free();
             var servers = new List<RunningServer>
             {
                 await RunningServer.StartAsync(null, services,
@@ -231,13 +231,6 @@ public sealed class ClusterTests
             {
                 await servers[i].DisposeAsync();
             }
-        }
-
-        private static int FreePort()
-        {
-            using var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            return ((IPEndPoint)listener.LocalEndpoint).Port;
         }
     }
 }

@@ -58,7 +58,7 @@ public sealed class OperatorTests
     [Fact]
     public async Task TheScrapeEndpointServesTheServersInstrumentsOnItsOwnPort()
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         await using var server = await RunningServer.StartAsync("Metrics:PrometheusPort=" + port);
         var code = await server.CreateRoomAsync();
         using var scrape = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
@@ -91,7 +91,7 @@ public sealed class OperatorTests
                 "--Kestrel:Certificates:Default:Password=wrong"] },
         { "Node:MembershipConnection: Redis at 127.0.0.1:1 cannot be reached",
             ["--Node:Membership=Redis", "--Node:MembershipConnection=127.0.0.1:1,connectTimeout=500",
-                "--Node:AdvertisedAddress=127.0.0.1", "--Node:SiloPort=" + FreePort(), "--" + ClusterFiles.Setting] },
+                "--Node:AdvertisedAddress=127.0.0.1", "--Node:SiloPort=" + LoopbackPort.Free(), "--" + ClusterFiles.Setting] },
     };
 
     [Theory]
@@ -172,12 +172,5 @@ public sealed class OperatorTests
         }
 
         return answer;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

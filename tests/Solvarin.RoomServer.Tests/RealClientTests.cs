@@ -16,10 +16,11 @@ public sealed class RealClientTests
         var code = await host.CreateRoom();
         await host.Connect(code, "ホスト");
 
-        // The client trims and upper-cases a typed code itself.
+        // The client trims and upper-cases a typed code itself. Connect returns once the join is handed to the
+        // socket, so either join may reach the room first: the sides are read from the welcomes.
         await guest.Connect("  " + code.ToLowerInvariant() + " ", "ゲスト");
 
-        Player[] players = [new Player(host), new Player(guest)];
+        Player[] players = [new Player(host, "ホスト"), new Player(guest, "ゲスト")];
         for (var round = 0; round < 2000 && players.Any(p => p.Finished is null); round++)
         {
             foreach (var player in players)
@@ -31,6 +32,7 @@ public sealed class RealClientTests
         }
 
         Assert.Equal([1, 2], players.Select(p => p.Side).Order());
+        var namesBySide = players.OrderBy(p => p.Side).Select(p => p.Name).ToArray();
         foreach (var player in players)
         {
             Assert.Equal(code, player.Code);
@@ -39,7 +41,7 @@ public sealed class RealClientTests
             var finished = Assert.IsType<RoomMessage>(player.Finished);
             Assert.Equal("match_complete", finished.reason);
             Assert.True(finished.ToMatch(player.Side).Finished);
-            Assert.Equal(["ホスト", "ゲスト"], finished.players!.OrderBy(p => p.side).Select(p => p.name));
+            Assert.Equal(namesBySide, finished.players!.OrderBy(p => p.side).Select(p => p.name));
         }
 
         // One result, seen by each player from their own side.
@@ -75,9 +77,11 @@ public sealed class RealClientTests
     }
 
     /// <summary>What one client's screens would do with its texts, reduced to what the test checks.</summary>
-    private sealed class Player(RoomConnection connection)
+    private sealed class Player(RoomConnection connection, string name)
     {
         private bool ordered;
+
+        public string Name => name;
 
         public int Side { get; private set; }
 
