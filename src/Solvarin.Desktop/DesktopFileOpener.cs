@@ -17,8 +17,8 @@ internal static class DesktopFileOpener
         return start;
     }
 
-    /// <summary>Opens an existing folder in the desktop's file manager; false, with a log line, when it cannot.</summary>
-    public static bool OpenFolder(string path, Action<string> log)
+    /// <summary>The full path of an existing <paramref name="kind"/>, or null with a log line saying why not.</summary>
+    private static string? Existing(string path, string kind, Func<string, bool> exists, Action<string> log)
     {
         string full;
         try
@@ -27,14 +27,22 @@ internal static class DesktopFileOpener
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            log("Open: not a usable folder (" + e.Message + ")");
-            return false;
+            log("Open: not a usable " + (kind == "file" ? "path" : kind) + " (" + e.Message + ")");
+            return null;
         }
-        if (!Directory.Exists(full))
+        if (!exists(full))
         {
-            log("Open: no folder at " + full);
-            return false;
+            log("Open: no " + kind + " at " + full);
+            return null;
         }
+        return full;
+    }
+
+    /// <summary>Opens an existing folder in the desktop's file manager; false, with a log line, when it cannot.</summary>
+    public static bool OpenFolder(string path, Action<string> log)
+    {
+        if (Existing(path, "folder", Directory.Exists, log) is not { } full)
+            return false;
         try
         {
             using var process = Process.Start(StartInfo(full));
@@ -50,21 +58,8 @@ internal static class DesktopFileOpener
     /// <summary>Starts the handler; <paramref name="failedLater"/> runs on a pool thread when it then ends in failure.</summary>
     public static bool Open(string path, Action<string> log, Action? failedLater = null)
     {
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            log("Open: not a usable path (" + e.Message + ")");
+        if (Existing(path, "file", File.Exists, log) is not { } full)
             return false;
-        }
-        if (!File.Exists(full))
-        {
-            log("Open: no file at " + full);
-            return false;
-        }
         try
         {
             var process = Process.Start(StartInfo(full));
