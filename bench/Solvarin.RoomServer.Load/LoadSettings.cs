@@ -64,7 +64,7 @@ internal sealed class LoadSettings
     }
 
     /// <summary>Whether the run compares servers in rounds rather than loading one server or cluster.</summary>
-    public bool Comparing => Servers.Count > 1 || Rounds > 1 || Servers[0] != "real";
+    public bool Comparing => Servers.Count > 1 || Rounds > 1 || Servers[0] != "real" || ServerCpus is not null;
 
     public static LoadSettings Parse(string[] args)
     {
