@@ -199,7 +199,11 @@ public static class RoomServerHost
         if (features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true } upgrade)
         {
             var meter = new ControlFrameMeter(options, time);
-            features.Set<IHttpUpgradeFeature>(new WatchedUpgrade(upgrade, meter));
+            // Over TLS the socket carries TLS records, so the frames must go through the TLS stream.
+            var socket = features.Get<ITlsConnectionFeature>() is null
+                ? features.Get<IConnectionSocketFeature>()?.Socket
+                : null;
+            features.Set<IHttpUpgradeFeature>(new WatchedUpgrade(upgrade, meter, socket));
             features.Set(meter);
         }
         else if (features.Get<IHttpExtendedConnectFeature>() is { IsExtendedConnect: true } connect)
