@@ -30,7 +30,7 @@ internal sealed class ClientConnection : ISeat
     private const int SilentPassesAllowed = 200;
 
     // Stands for the close frame in the order of what is sent.
-    private static readonly byte[] CloseMark = [];
+    private static readonly OutgoingText CloseMark = OutgoingText.Plain([]);
 
     // Rejected sockets get only this long to send their join before they read the reason.
     private static readonly TimeSpan RejectGrace = TimeSpan.FromSeconds(2);
@@ -40,7 +40,7 @@ internal sealed class ClientConnection : ISeat
     private readonly TimeProvider time;
     private readonly ILogger logger;
     // Texts waiting for the send in flight; the close that follows the last text is CloseMark.
-    private readonly Queue<byte[]> outbox = new();
+    private readonly Queue<OutgoingText> outbox = new();
     private readonly CancellationTokenSource lifetime = new();
     private readonly Lock sendGate = new();
     private readonly TimeSpan closeTimeout;
@@ -48,6 +48,10 @@ internal sealed class ClientConnection : ISeat
     private readonly LocalSeats localSeats;
     private readonly LocalRooms localRooms;
     private readonly RoomMetrics metrics;
+
+    // The socket's own stream, which takes framed texts straight to the socket; null when its bytes are not the
+    // socket's own (TLS, HTTP/2), and then every text goes through the WebSocket.
+    private readonly SocketWriteStream? direct;
 
     // This node, which the room watches so that it learns of the seat's loss when the whole node goes.
     private readonly SiloAddress node;
@@ -80,8 +84,9 @@ internal sealed class ClientConnection : ISeat
 
     public ClientConnection(long id, WebSocket socket, RoomOptions options, TimeProvider time,
         IGrainFactory grains, LocalSeats localSeats, LocalRooms localRooms, RoomMetrics metrics, ILogger logger,
-        SiloAddress node)
+        SiloAddress node, SocketWriteStream? direct)
     {
+        this.direct = direct;
         this.localRooms = localRooms;
         this.node = node;
         this.metrics = metrics;
@@ -121,7 +126,7 @@ internal sealed class ClientConnection : ISeat
     /// Queues one text. Never blocks: a full outbox means the client stopped reading, and it is cut off.
     /// After a final text nothing more is queued and the socket closes once it has been sent.
     /// </summary>
-    public bool Send(byte[] text, bool final)
+    public bool Send(OutgoingText text, bool final)
     {
         lock (sendGate)
         {
@@ -166,7 +171,7 @@ internal sealed class ClientConnection : ISeat
     /// <summary>Sends an error reason as the last text, then closes.</summary>
     public void Fail(string reason)
     {
-        if (Send(MessageWriter.Error(reason), true))
+        if (Send(OutgoingText.Plain(MessageWriter.Error(reason)), true))
         {
             metrics.Error(reason);
         }
@@ -174,7 +179,7 @@ internal sealed class ClientConnection : ISeat
 
     Task ISeat.Send(long sequence, Immutable<byte[]> text, bool final)
     {
-        Deliver(sequence, text.Value, final);
+        Deliver(sequence, OutgoingText.Plain(text.Value), final);
         return Task.CompletedTask;
     }
 
@@ -185,7 +190,8 @@ internal sealed class ClientConnection : ISeat
     }
 
     /// <summary>The room's text number <paramref name="sequence"/>, from a room on this node or through the seat.</summary>
-    public void Deliver(long sequence, byte[] text, bool final) => Arrive(sequence, new SeatCall(text, final, 0, ""));
+    public void Deliver(long sequence, OutgoingText text, bool final) =>
+        Arrive(sequence, new SeatCall(text, final, 0, ""));
 
     /// <summary>The room's close, from a room on this node or through the seat.</summary>
     public void DeliverClose(long sequence, int status, string description) =>
@@ -222,7 +228,7 @@ internal sealed class ClientConnection : ISeat
     {
         if (call.Text is { } text)
         {
-            if (text.AsSpan().StartsWith("{\"type\":\"ack\""u8) && unanswered.TryDequeue(out var arrived))
+            if (text.Payload.Span.StartsWith("{\"type\":\"ack\""u8) && unanswered.TryDequeue(out var arrived))
             {
                 metrics.Acknowledged(time.GetElapsedTime(arrived));
             }
@@ -610,7 +616,7 @@ internal sealed class ClientConnection : ISeat
     /// <summary>Starts writing what waits, unless a send is already in flight (which writes it when it ends).</summary>
     private void StartSending()
     {
-        byte[]? next;
+        OutgoingText? next;
         lock (sendGate)
         {
             if (sending || (next = NextToSend()) is null)
@@ -625,7 +631,7 @@ internal sealed class ClientConnection : ISeat
     }
 
     /// <summary>The next text, or the close once the texts before it are out, or null. Under the send gate.</summary>
-    private byte[]? NextToSend()
+    private OutgoingText? NextToSend()
     {
         if (outbox.TryDequeue(out var text))
         {
@@ -642,9 +648,9 @@ internal sealed class ClientConnection : ISeat
     }
 
     /// <summary>Writes texts for as long as each send completes at once; one that does not goes on when it ends.</summary>
-    private void Pump(byte[]? text)
+    private void Pump(OutgoingText? next)
     {
-        while (text is not null)
+        while (next is { } text)
         {
             ValueTask send;
             try
@@ -682,18 +688,23 @@ internal sealed class ClientConnection : ISeat
                 return;
             }
 
-            text = Next();
+            next = Next();
         }
     }
 
-    private ValueTask Write(byte[] text)
+    private ValueTask Write(OutgoingText text)
     {
-        if (!ReferenceEquals(text, CloseMark))
+        if (!IsClose(text))
         {
+            if (text.Framed && direct is not null && direct.TrySendFrame(text.Bytes, out var sent))
+            {
+                return sent;
+            }
+
             // Not cancellable: a cancellable send takes the WebSocket's slow path, which registers with the token
             // and awaits a lock every time. A send that never ends is failed by the socket's abort once the
             // connection is cut (RunAsync's end).
-            return socket.SendAsync(text.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
+            return socket.SendAsync(text.Payload, WebSocketMessageType.Text, true, CancellationToken.None);
         }
 
         var token = lifetime.Token;
@@ -708,7 +719,7 @@ internal sealed class ClientConnection : ISeat
         return new ValueTask(socket.CloseOutputAsync(closeStatus, closeDescription, token));
     }
 
-    private async Task FinishAsync(ValueTask send, byte[] text)
+    private async Task FinishAsync(ValueTask send, OutgoingText text)
     {
         var written = true;
         try
@@ -728,7 +739,7 @@ internal sealed class ClientConnection : ISeat
     }
 
     /// <summary>Ends one send: false, with the socket cut, when it failed.</summary>
-    private bool Ended(bool written, byte[] text)
+    private bool Ended(bool written, OutgoingText text)
     {
         Volatile.Write(ref sendingSince, 0);
         if (!written)
@@ -737,7 +748,7 @@ internal sealed class ClientConnection : ISeat
             return false;
         }
 
-        if (ReferenceEquals(text, CloseMark))
+        if (IsClose(text))
         {
             sendsDone.TrySetResult();
         }
@@ -745,7 +756,7 @@ internal sealed class ClientConnection : ISeat
         return true;
     }
 
-    private byte[]? Next()
+    private OutgoingText? Next()
     {
         lock (sendGate)
         {
@@ -766,6 +777,8 @@ internal sealed class ClientConnection : ISeat
         sendsDone.TrySetResult();
     }
 
+    private static bool IsClose(OutgoingText text) => ReferenceEquals(text.Bytes, CloseMark.Bytes);
+
     /// <summary>A room's call held until those before it have arrived: a text, or a close when Text is null.</summary>
-    private readonly record struct SeatCall(byte[]? Text, bool Final, int Status, string Description);
+    private readonly record struct SeatCall(OutgoingText? Text, bool Final, int Status, string Description);
 }

@@ -36,6 +36,11 @@ internal sealed class MessageWriter
     /// </summary>
     public byte[] State(RoomPhase phase, string? reason, float remainingCountdown, string?[] names, Match match,
         ReadOnlySpan<int> edges) =>
+        FramedState(phase, reason, remainingCountdown, names, match, edges).PayloadArray();
+
+    /// <summary>The same state framed as one WebSocket text, as a room sends it to both its seats.</summary>
+    public OutgoingText FramedState(RoomPhase phase, string? reason, float remainingCountdown, string?[] names,
+        Match match, ReadOnlySpan<int> edges) =>
         states.Write(phase, reason, remainingCountdown, names, match, edges);
 
     public byte[] Welcome(string code, int side)

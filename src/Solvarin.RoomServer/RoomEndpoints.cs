@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Microsoft.AspNetCore.Http.Features;
 using Solvarin.Protocol;
 
 namespace Solvarin.RoomServer;
@@ -82,8 +83,9 @@ internal static class RoomEndpoints
         {
             // Every code gets its socket, so that the client always reads why it cannot play.
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var direct = (context.Features.Get<IHttpUpgradeFeature>() as WatchedUpgrade)?.Direct;
             connection = new ClientConnection(registry.NextSocketId(), socket, options, clock.Time, grains, localSeats,
-                localRooms, metrics, loggers.CreateLogger("Solvarin.RoomServer.Socket"), silo.SiloAddress);
+                localRooms, metrics, loggers.CreateLogger("Solvarin.RoomServer.Socket"), silo.SiloAddress, direct);
             registry.Track(connection);
             context.Features.Get<ControlFrameMeter>()?.OnExceeded(connection.FloodedWithControlFrames);
             if (registry.ShuttingDown)

@@ -165,7 +165,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         names[side - 1] = name;
         sequences[side - 1] = 0;
         EndUnjoined();
-        Send(side - 1, writer.Welcome(code, side), false);
+        Send(side - 1, OutgoingText.Plain(writer.Welcome(code, side)), false);
         var now = time.GetTimestamp();
         if (side == 2)
         {
@@ -240,7 +240,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             metrics.OrderRefused();
         }
 
-        Send(side - 1, writer.Ack(order.Id, accepted), false);
+        Send(side - 1, OutgoingText.Plain(writer.Ack(order.Id, accepted)), false);
     }
 
     public Task Leave(ISeat seat)
@@ -469,8 +469,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             : 0f;
         var reason = phase == RoomPhase.Finished ? RoomReason.MatchComplete : null;
 
-        // Written once; both seats get the same bytes.
-        var text = writer.State(phase, reason, remaining, names, match!, edges);
+        // Written and framed once; both seats get the same bytes.
+        var text = writer.FramedState(phase, reason, remaining, names, match!, edges);
         metrics.StatesSent(present);
         for (var i = 0; i < seats.Length; i++)
         {
@@ -504,7 +504,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 else
                 {
                     metrics.Error(reason);
-                    Send(i, MessageWriter.Error(reason), true);
+                    Send(i, OutgoingText.Plain(MessageWriter.Error(reason)), true);
                 }
 
                 seats[i] = null;
@@ -537,7 +537,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         }
     }
 
-    private void Send(int index, byte[] text, bool final)
+    private void Send(int index, OutgoingText text, bool final)
     {
         if (here[index] is { } socket)
         {
@@ -547,7 +547,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
         try
         {
-            seats[index]!.Send(sequences[index]++, new Immutable<byte[]>(text), final).Ignore();
+            // A seat elsewhere is sent the text alone, which its node frames.
+            seats[index]!.Send(sequences[index]++, new Immutable<byte[]>(text.PayloadArray()), final).Ignore();
         }
         catch (Exception e)
         {

@@ -10,6 +10,8 @@ namespace Solvarin.RoomServer;
 /// The 101 answer goes through the pipe, so a write may pass it only once it has left: the first bytes read from the
 /// client show that, since a client sends its first frame only after it has read the answer. Writes before then go
 /// through the pipe, and a stream that has written there once keeps doing so, so that no frame overtakes another.
+/// Besides the WebSocket's own writes it takes whole frames from the socket's connection (<see cref="TrySendFrame"/>),
+/// so that a state framed once goes to both seats as it is; one send at a time, so that frames never interleave.
 /// </summary>
 internal sealed class SocketWriteStream(Stream upgraded, Socket socket) : Stream
 {
@@ -17,6 +19,7 @@ internal sealed class SocketWriteStream(Stream upgraded, Socket socket) : Stream
     private const int Direct = 1;
     private const int Piped = 2;
 
+    private readonly SemaphoreSlim sending = new(1, 1);
     private int mode = Undecided;
 
     public override bool CanRead => upgraded.CanRead;
@@ -51,25 +54,23 @@ internal sealed class SocketWriteStream(Stream upgraded, Socket socket) : Stream
 
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        if (!WritesDirectly())
+        return WritesDirectly() ? SendAsync(buffer, cancellationToken) : upgraded.WriteAsync(buffer, cancellationToken);
+    }
+
+    /// <summary>
+    /// Sends <paramref name="frame"/>, one whole WebSocket frame, straight to the socket when writes go there; false
+    /// when they do not yet (or never will), and the frame must go through the WebSocket.
+    /// </summary>
+    public bool TrySendFrame(byte[] frame, out ValueTask send)
+    {
+        if (Volatile.Read(ref mode) != Direct)
         {
-            return upgraded.WriteAsync(buffer, cancellationToken);
+            send = default;
+            return false;
         }
 
-        ValueTask<int> send;
-        try
-        {
-            send = socket.SendAsync(buffer, SocketFlags.None, cancellationToken);
-        }
-        catch (SocketException e)
-        {
-            return ValueTask.FromException(new IOException("The socket failed while sending.", e));
-        }
-
-        // A send that took every byte at once, as nearly all do, costs no state machine.
-        return send.IsCompletedSuccessfully && send.Result == buffer.Length
-            ? ValueTask.CompletedTask
-            : FinishSendAsync(send, buffer, cancellationToken);
+        send = SendAsync(frame, CancellationToken.None);
+        return true;
     }
 
     public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
@@ -110,20 +111,72 @@ internal sealed class SocketWriteStream(Stream upgraded, Socket socket) : Stream
         return now == Direct;
     }
 
-    private async ValueTask FinishSendAsync(ValueTask<int> send, ReadOnlyMemory<byte> buffer,
+    private ValueTask SendAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancellationToken)
+    {
+        if (!sending.Wait(0))
+        {
+            return SendWhenFreeAsync(bytes, cancellationToken);
+        }
+
+        ValueTask<int> send;
+        try
+        {
+            send = socket.SendAsync(bytes, SocketFlags.None, cancellationToken);
+        }
+        catch (Exception e)
+        {
+            sending.Release();
+            return ValueTask.FromException(e is SocketException ? Failed(e) : e);
+        }
+
+        // A send that took every byte at once, as nearly all do, costs no state machine.
+        if (send.IsCompletedSuccessfully && send.Result == bytes.Length)
+        {
+            sending.Release();
+            return ValueTask.CompletedTask;
+        }
+
+        return FinishSendAsync(send, bytes, cancellationToken);
+    }
+
+    private async ValueTask SendWhenFreeAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancellationToken)
+    {
+        await sending.WaitAsync(cancellationToken);
+        ValueTask<int> send;
+        try
+        {
+            send = socket.SendAsync(bytes, SocketFlags.None, cancellationToken);
+        }
+        catch (Exception e)
+        {
+            sending.Release();
+            throw e is SocketException ? Failed(e) : e;
+        }
+
+        await FinishSendAsync(send, bytes, cancellationToken);
+    }
+
+    /// <summary>Ends a send begun with the gate taken, and frees the gate.</summary>
+    private async ValueTask FinishSendAsync(ValueTask<int> send, ReadOnlyMemory<byte> bytes,
         CancellationToken cancellationToken)
     {
         try
         {
             var sent = await send;
-            while (sent < buffer.Length)
+            while (sent < bytes.Length)
             {
-                sent += await socket.SendAsync(buffer[sent..], SocketFlags.None, cancellationToken);
+                sent += await socket.SendAsync(bytes[sent..], SocketFlags.None, cancellationToken);
             }
         }
         catch (SocketException e)
         {
-            throw new IOException("The socket failed while sending.", e);
+            throw Failed(e);
+        }
+        finally
+        {
+            sending.Release();
         }
     }
+
+    private static IOException Failed(Exception e) => new("The socket failed while sending.", e);
 }

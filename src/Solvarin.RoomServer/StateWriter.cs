@@ -35,13 +35,14 @@ internal sealed class StateWriter
     private byte[] edgesText = "[]"u8.ToArray();
 
     /// <summary>
-    /// A state in the frame of side 1. <paramref name="players"/> holds the cleaned name of side 1 and side 2, or
+    /// A state in the frame of side 1, framed as a WebSocket text. <paramref name="players"/> holds the cleaned name of side 1 and side 2, or
     /// null for a side nobody has joined; <paramref name="routes"/> lists each route once as a pair of ids.
     /// </summary>
-    public byte[] Write(RoomPhase phase, string? reason, float remainingCountdown, string?[] players, Match match,
-        ReadOnlySpan<int> routes)
+    public OutgoingText Write(RoomPhase phase, string? reason, float remainingCountdown, string?[] players,
+        Match match, ReadOnlySpan<int> routes)
     {
-        length = 0;
+        // Room for the frame's header in front of the text, which is known once the text's length is.
+        length = OutgoingText.MaxHeaderBytes;
         Append("{\"type\":\"state\",\"phase\":"u8);
         Append(phase switch
         {
@@ -82,7 +83,9 @@ internal sealed class StateWriter
         Append(",\"edges\":"u8);
         Append(EdgesText(routes));
         Append("}"u8);
-        return bytes.AsSpan(0, length).ToArray();
+        var header = OutgoingText.WriteHeader(bytes, OutgoingText.MaxHeaderBytes, length - OutgoingText.MaxHeaderBytes);
+        return new OutgoingText(bytes.AsSpan(OutgoingText.MaxHeaderBytes - header, length - OutgoingText.MaxHeaderBytes + header).ToArray(),
+            header);
     }
 
     private void AppendMatch(Match match)

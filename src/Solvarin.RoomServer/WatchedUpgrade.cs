@@ -13,9 +13,18 @@ internal sealed class WatchedUpgrade(IHttpUpgradeFeature inner, ControlFrameMete
 {
     public bool IsUpgradableRequest => inner.IsUpgradableRequest;
 
+    /// <summary>The stream that writes to the socket itself, once upgraded; null without a socket.</summary>
+    public SocketWriteStream? Direct { get; private set; }
+
     public async Task<Stream> UpgradeAsync()
     {
         var upgraded = await inner.UpgradeAsync();
-        return new ControlFrameStream(socket is null ? upgraded : new SocketWriteStream(upgraded, socket), meter);
+        if (socket is null)
+        {
+            return new ControlFrameStream(upgraded, meter);
+        }
+
+        Direct = new SocketWriteStream(upgraded, socket);
+        return new ControlFrameStream(Direct, meter);
     }
 }
