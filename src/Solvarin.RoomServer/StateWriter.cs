@@ -283,7 +283,8 @@ internal sealed class StateWriter
             var valueBits = BitConverter.SingleToInt32Bits(value);
             if (valueBits != bits)
             {
-                if (!value.TryFormat(bytes, out length, default, CultureInfo.InvariantCulture))
+                if (!ShortestFloat.TryWrite(value, bytes, out length)
+                    && !value.TryFormat(bytes, out length, default, CultureInfo.InvariantCulture))
                 {
                     throw new InvalidOperationException("A float's text did not fit its buffer.");
                 }
