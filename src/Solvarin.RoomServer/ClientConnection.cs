@@ -696,7 +696,9 @@ internal sealed class ClientConnection : ISeat
     {
         if (!IsClose(text))
         {
-            if (text.Framed && direct is not null && direct.TrySendFrame(text.Bytes, out var sent))
+            // A frame passes the WebSocket, so it is sent only while the WebSocket itself would send it.
+            var open = socket.State is WebSocketState.Open or WebSocketState.CloseReceived;
+            if (text.Framed && open && direct is not null && direct.TrySendFrame(text.Bytes, out var sent))
             {
                 return sent;
             }
