@@ -13,14 +13,26 @@ namespace Solvarin.RoomServer;
 /// Besides the WebSocket's own writes it takes whole frames from the socket's connection (<see cref="TrySendFrame"/>),
 /// so that a state framed once goes to both seats as it is; one send at a time, so that frames never interleave.
 /// </summary>
-internal sealed class SocketWriteStream(Stream upgraded, Socket socket) : Stream
+internal sealed class SocketWriteStream : Stream
 {
     private const int Undecided = 0;
     private const int Direct = 1;
     private const int Piped = 2;
 
+    private readonly Stream upgraded;
+    private readonly Socket socket;
     private readonly SemaphoreSlim sending = new(1, 1);
     private int mode = Undecided;
+
+    public SocketWriteStream(Stream upgraded, Socket socket)
+    {
+        this.upgraded = upgraded;
+        this.socket = socket;
+
+        // Sends are tried on the caller's thread and go on asynchronously only when the socket's buffer is full;
+        // the transport's own operations are asynchronous and do not look at this.
+        socket.Blocking = false;
+    }
 
     public override bool CanRead => upgraded.CanRead;
 
@@ -118,10 +130,37 @@ internal sealed class SocketWriteStream(Stream upgraded, Socket socket) : Stream
             return SendWhenFreeAsync(bytes, cancellationToken);
         }
 
+        // A send that takes every byte at once, as nearly all do, needs no operation object (which would also keep
+        // the text alive until the socket's next send) and no state machine.
+        int sent;
+        SocketError error;
+        try
+        {
+            sent = socket.Send(bytes.Span, SocketFlags.None, out error);
+        }
+        catch (Exception e)
+        {
+            sending.Release();
+            return ValueTask.FromException(e);
+        }
+
+        if (error == SocketError.Success && sent == bytes.Length)
+        {
+            sending.Release();
+            return ValueTask.CompletedTask;
+        }
+
+        if (error is not (SocketError.Success or SocketError.WouldBlock))
+        {
+            sending.Release();
+            return ValueTask.FromException(Failed(new SocketException((int)error)));
+        }
+
+        var rest = bytes[(error == SocketError.Success ? sent : 0)..];
         ValueTask<int> send;
         try
         {
-            send = socket.SendAsync(bytes, SocketFlags.None, cancellationToken);
+            send = socket.SendAsync(rest, SocketFlags.None, cancellationToken);
         }
         catch (Exception e)
         {
@@ -129,14 +168,7 @@ internal sealed class SocketWriteStream(Stream upgraded, Socket socket) : Stream
             return ValueTask.FromException(e is SocketException ? Failed(e) : e);
         }
 
-        // A send that took every byte at once, as nearly all do, costs no state machine.
-        if (send.IsCompletedSuccessfully && send.Result == bytes.Length)
-        {
-            sending.Release();
-            return ValueTask.CompletedTask;
-        }
-
-        return FinishSendAsync(send, bytes, cancellationToken);
+        return FinishSendAsync(send, rest, cancellationToken);
     }
 
     private async ValueTask SendWhenFreeAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancellationToken)
