@@ -35,8 +35,9 @@ internal sealed class StateWriter
     private byte[] edgesText = "[]"u8.ToArray();
 
     /// <summary>
-    /// A state in the frame of side 1, framed as a WebSocket text. <paramref name="players"/> holds the cleaned name of side 1 and side 2, or
-    /// null for a side nobody has joined; <paramref name="routes"/> lists each route once as a pair of ids.
+    /// A state in the frame of side 1, framed as a WebSocket text. <paramref name="players"/> holds the cleaned name
+    /// of side 1 and side 2, or null for a side nobody has joined; <paramref name="routes"/> lists each route once as
+    /// a pair of ids.
     /// </summary>
     public OutgoingText Write(RoomPhase phase, string? reason, float remainingCountdown, string?[] players,
         Match match, ReadOnlySpan<int> routes)
@@ -83,9 +84,10 @@ internal sealed class StateWriter
         Append(",\"edges\":"u8);
         Append(EdgesText(routes));
         Append("}"u8);
-        var header = OutgoingText.WriteHeader(bytes, OutgoingText.MaxHeaderBytes, length - OutgoingText.MaxHeaderBytes);
-        return new OutgoingText(bytes.AsSpan(OutgoingText.MaxHeaderBytes - header, length - OutgoingText.MaxHeaderBytes + header).ToArray(),
-            header);
+        var textLength = length - OutgoingText.MaxHeaderBytes;
+        var header = OutgoingText.WriteHeader(bytes, OutgoingText.MaxHeaderBytes, textLength);
+        var frame = bytes.AsSpan(OutgoingText.MaxHeaderBytes - header, header + textLength).ToArray();
+        return new OutgoingText(frame, header);
     }
 
     private void AppendMatch(Match match)
