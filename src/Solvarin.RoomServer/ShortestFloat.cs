@@ -4,10 +4,10 @@ namespace Solvarin.RoomServer;
 
 /// <summary>
 /// The shortest text that reads back as the same float, as <c>float.TryFormat</c> writes it, for the magnitudes a
-/// match's numbers have (1E-4 up to a million, written without an exponent). The runtime's formatter costs about
-/// four times as much, and a state has some twenty changed floats to write. The digits come from the shortest
-/// round-trip method of Adams (2018): the interval of decimals that read back as the float is computed in fixed
-/// point, and digits are dropped while both of its ends still agree.
+/// match's numbers have (1E-4 up to a million, written without an exponent). A state has some twenty changed
+/// floats to write, and the runtime's general formatter was the largest part of writing it. The digits come from
+/// the shortest round-trip method of Adams (2018): the interval of decimals that read back as the float is computed
+/// in fixed point, and digits are dropped while both of its ends still agree.
 /// </summary>
 internal static class ShortestFloat
 {
