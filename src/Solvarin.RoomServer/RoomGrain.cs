@@ -11,8 +11,9 @@ namespace Solvarin.RoomServer;
 /// node never cross the network. The node's <see cref="RoomTicker"/> ticks it ten times a second and each tick takes
 /// the steps due (three, at the match's steps a second of real time) and sends the state; orders are answered as they arrive,
 /// between ticks, from a socket on this node directly and from one elsewhere as grain calls. The ticks and the direct
-/// orders run outside the grain's turns, so everything the room holds is under its own lock, in turns or not; the
-/// grain's one timer, once a second, keeps it alive, checks its seats' nodes and deactivates it once closed.
+/// orders run outside the grain's turns, so everything the room holds is under its own lock, in turns or not. An open
+/// room is never collected as idle (a match between two players on this node makes no grain calls at all); the
+/// ticks check its seats' nodes about once a second, and a room that closes deactivates itself.
 /// </summary>
 [PreferLocalPlacement]
 internal sealed class RoomGrain : Grain, IRoomGrain
@@ -61,12 +62,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     // Guards everything below: grain turns, the node's ticks and direct orders all take it.
     private readonly Lock gate = new();
 
-    // Set while the room runs outside a grain turn, where it may not deactivate itself; its timer does it then.
+    // Set while the room runs outside a grain turn, where the grain's own deactivation call is refused and the room
+    // asks its activation directly.
     private bool outsideTurn;
 
     private Match? match;
     private int[] edges = [];
-    private IGrainTimer? timer;
     private long tag;
     private long firstJoinDeadline;
     private long waitingDeadline;
@@ -121,12 +122,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         waitingDeadline = now + Ticks(TimeSpan.FromSeconds(options.WaitingTimeoutSeconds));
         nextState = now;
         isOpen = true;
-        timer = this.RegisterGrainTimer(KeepAliveAsync, new GrainTimerCreationOptions(SeatNodeCheckInterval,
-            SeatNodeCheckInterval)
-        {
-            Interleave = false,
-            KeepAlive = true,
-        });
+        // Kept until it closes, which deactivates it: no timer and no grain turn a second for each room.
+        DelayDeactivation(Timeout.InfiniteTimeSpan);
         localRooms.Add(this.GetPrimaryKeyString(), this);
         ticker.Add(this);
         return true;
@@ -144,12 +141,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         if (!isOpen)
         {
-            // A code nobody opened: this activation holds nothing worth keeping.
-            if (match is null)
-            {
-                DeactivateOnIdle();
-            }
-
+            LetGoIfNeverOpened();
             return new JoinAnswer(0, RoomReason.RoomNotFound);
         }
 
@@ -183,6 +175,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         lock (gate)
         {
+            LetGoIfNeverOpened();
             OrderLocked(seat, order);
         }
 
@@ -247,6 +240,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         lock (gate)
         {
+            LetGoIfNeverOpened();
             var index = Array.IndexOf(seats, seat);
             if (index >= 0 && isOpen)
             {
@@ -280,9 +274,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     /// node's sockets can no longer say so. A seat on the room's own node is never checked; when that node goes,
     /// the room goes with it.
     /// </summary>
-    private void VacateSeatsOnLostNodes()
+    private void VacateSeatsOnLostNodes(long now)
     {
-        var now = time.GetTimestamp();
         if (!isOpen || now < nextSeatNodeCheck)
         {
             return;
@@ -306,6 +299,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         lock (gate)
         {
+            LetGoIfNeverOpened();
             if (isOpen)
             {
                 CloseRoom(reason);
@@ -313,6 +307,18 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         }
 
         return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// In a turn: an activation nobody opened holds nothing worth keeping. A call finds one when it names a code nobody
+    /// opened, or a room that has closed and gone (a seat's leave after the final state, say) and was made anew for it.
+    /// </summary>
+    private void LetGoIfNeverOpened()
+    {
+        if (match is null)
+        {
+            DeactivateOnIdle();
+        }
     }
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
@@ -327,21 +333,6 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             }
 
             localRooms.Remove(this.GetPrimaryKeyString(), this);
-        }
-
-        return Task.CompletedTask;
-    }
-
-    /// <summary>Once a second, in a grain turn: the seats' nodes, and the deactivation of a room closed outside one.</summary>
-    private Task KeepAliveAsync()
-    {
-        lock (gate)
-        {
-            VacateSeatsOnLostNodes();
-            if (!isOpen)
-            {
-                Deactivate();
-            }
         }
 
         return Task.CompletedTask;
@@ -378,6 +369,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     private void TickOpen(long now)
     {
+        VacateSeatsOnLostNodes(now);
+        if (!isOpen)
+        {
+            return;
+        }
+
         switch (phase)
         {
             case RoomPhase.Waiting:
@@ -515,17 +512,16 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         EndUnjoined();
         registry.Closed(code);
         localRooms.Remove(this.GetPrimaryKeyString(), this);
-        if (!outsideTurn)
+        if (outsideTurn)
         {
-            Deactivate();
+            // The activation takes this from any thread and runs the deactivation in a turn of its own, which waits
+            // for this lock.
+            GrainContext.Deactivate(new DeactivationReason(DeactivationReasonCode.ApplicationRequested, "The room closed."));
         }
-    }
-
-    private void Deactivate()
-    {
-        timer?.Dispose();
-        timer = null;
-        DeactivateOnIdle();
+        else
+        {
+            DeactivateOnIdle();
+        }
     }
 
     private void EndUnjoined()

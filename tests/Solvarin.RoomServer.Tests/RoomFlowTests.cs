@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Solvarin.Online;
 using Solvarin.Protocol;
 
@@ -160,6 +161,58 @@ public sealed class RoomFlowTests
                 Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, client.CloseStatus);
             }
         }
+    }
+
+    /// <summary>However a room closes, on the node's ticks or in a grain call, its activation goes with it.</summary>
+    [Theory]
+    [InlineData("played to its end")]
+    [InlineData("left while waiting")]
+    [InlineData("never joined")]
+    public async Task AClosedRoomLeavesNoActivationBehind(string ending)
+    {
+        await using var server = await RunningServer.StartAsync("MatchSeconds=1");
+        var code = await server.CreateRoomAsync();
+        Assert.Equal(1, await RoomActivationsAsync(server));
+        switch (ending)
+        {
+            case "played to its end":
+                await using (var first = await server.JoinAsync(code, "先手"))
+                await using (var second = await server.JoinAsync(code, "後手"))
+                {
+                    Assert.Equal("finished", (await first.ReadUntilAsync(m => m.phase == "finished")).phase);
+                    Assert.True(await first.ReadToCloseWithoutErrorAsync());
+                }
+
+                break;
+            case "left while waiting":
+                await using (var only = await server.JoinAsync(code))
+                {
+                    Assert.Equal("welcome", (await only.ReadAsync()).type);
+                    await only.CloseAsync();
+                }
+
+                break;
+            default:
+                server.Clock.Shift(TimeSpan.FromSeconds(21));
+                break;
+        }
+
+        var left = 1;
+        for (var i = 0; i < 250 && left != 0; i++)
+        {
+            await Task.Delay(20);
+            left = await RoomActivationsAsync(server);
+        }
+
+        Assert.Equal(0, left);
+    }
+
+    private static async Task<int> RoomActivationsAsync(RunningServer server)
+    {
+        var management = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
+        var statistics = await management.GetSimpleGrainStatistics();
+        return statistics.Where(s => s.GrainType.Contains(nameof(RoomGrain), StringComparison.Ordinal))
+            .Sum(s => s.ActivationCount);
     }
 
     /// <summary>A route's other end from <paramref name="island"/> in a state's edge list.</summary>
