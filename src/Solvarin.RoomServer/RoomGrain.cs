@@ -66,6 +66,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     // asks its activation directly.
     private bool outsideTurn;
 
+    // Where a tick's states for sockets on this node go, while the tick runs.
+    private List<HeldState>? held;
+
     private Match? match;
     private int[] edges = [];
     private long tag;
@@ -338,8 +341,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
-    /// <summary>One tick from the node's ticker: false once the room has closed, which ends its ticks.</summary>
-    public bool Tick()
+    /// <summary>
+    /// One tick from the node's ticker: false once the room has closed, which ends its ticks. The states it writes
+    /// for sockets on this node are added to <paramref name="states"/> for the ticker to hand over, numbered in
+    /// the room's order, so that whatever the room sends them meanwhile still reaches them after those states.
+    /// </summary>
+    public bool Tick(List<HeldState> states)
     {
         lock (gate)
         {
@@ -348,6 +355,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 return false;
             }
 
+            held = states;
             outsideTurn = true;
             try
             {
@@ -361,6 +369,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             finally
             {
                 outsideTurn = false;
+                held = null;
             }
 
             return isOpen;
@@ -471,7 +480,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         metrics.StatesSent(present);
         for (var i = 0; i < seats.Length; i++)
         {
-            if (seats[i] is not null)
+            if (held is not null && !final && here[i] is { } socket)
+            {
+                held.Add(new HeldState(socket, sequences[i]++, text));
+            }
+            else if (seats[i] is not null)
             {
                 Send(i, text, final);
             }
