@@ -7,11 +7,12 @@ using Solvarin.Protocol;
 namespace Solvarin.RoomServer;
 
 /// <summary>
-/// Writes a room's states, byte for byte what a JSON writer makes of them, by putting together texts it keeps.
-/// Most of a state is the same as the one before it: the routes and the names never change, and most numbers
-/// (positions, capacities, production, the troops of islands nobody holds, a fleet's size) seldom do, so each keeps
-/// its text until its value changes, an island whose numbers have not changed at all keeps its whole text, and a
-/// fleet keeps all of its text but its progress.
+/// Writes a room's states, byte for byte what a JSON writer makes of them. Most of a state is the same as the one
+/// before it: the routes and the names never change, and most numbers (positions, capacities, production, the troops
+/// of islands nobody holds, a fleet's size) seldom do. So the writer keeps the last state and where each
+/// island's, fleet's and number's text stood in it, and copies from there whatever has not changed: an island whose
+/// numbers are all the same, a fleet's text but its progress, a number whose value is the same. The texts it copies
+/// are in that one array, just written, rather than in small arrays of their own all over the heap.
 /// Writing states was the largest part of the server's work that was its own.
 /// </summary>
 internal sealed class StateWriter
@@ -19,16 +20,29 @@ internal sealed class StateWriter
     // Longest text of an int, "-2147483648".
     private const int MaxIntBytes = 11;
 
+    // Room for a float's text, the longest of which is "-1.1754944E-38".
+    private const int MaxFloatBytes = 32;
+
+    // X, Y, Troops, Capacity and Production.
+    private const int IslandNumbers = 5;
+
     // The state being written: its own array rather than a buffer writer, whose every write is an interface call.
     private byte[] bytes = new byte[4096];
     private int length;
+
+    // The last state, written at the same places, from which whatever has not changed is copied. The writer's own
+    // array rather than the frame sent: a frame kept for the next state would outlive the collections that now
+    // find it dead.
+    private byte[] previous = new byte[4096];
     private readonly NumberText time = new();
     private readonly NumberText remaining = new();
-    private readonly List<IslandText> islandTexts = [];
-    private readonly List<FleetText> fleetTexts = [];
+    private IslandSlot[] islandSlots = [];
+    private NumberSlot[] islandNumbers = [];
 
-    // Where a changed fleet's kept text is put together.
-    private readonly ArrayBufferWriter<byte> fleetText = new(256);
+    // The last state's fleets in its order, and the array the next state's are put in.
+    private FleetSlot[] fleetSlots = [];
+    private FleetSlot[] nextFleetSlots = [];
+    private int fleetCount;
     private readonly string?[] names = new string?[2];
     private readonly byte[]?[] nameTexts = new byte[]?[2];
     private int[] edges = [];
@@ -42,6 +56,8 @@ internal sealed class StateWriter
     public OutgoingText Write(RoomPhase phase, string? reason, float remainingCountdown, string?[] players,
         Match match, ReadOnlySpan<int> routes)
     {
+        (bytes, previous) = (previous, bytes);
+
         // Room for the frame's header in front of the text, which is known once the text's length is.
         length = OutgoingText.MaxHeaderBytes;
         Append("{\"type\":\"state\",\"phase\":"u8);
@@ -80,7 +96,17 @@ internal sealed class StateWriter
         }
 
         Append("],\"match\":"u8);
-        AppendMatch(match);
+        try
+        {
+            AppendMatch(match);
+        }
+        catch
+        {
+            // What the slots say of this half-written state is not in the last one's frame.
+            Forget();
+            throw;
+        }
+
         Append(",\"edges\":"u8);
         Append(EdgesText(routes));
         Append("}"u8);
@@ -88,6 +114,14 @@ internal sealed class StateWriter
         var header = OutgoingText.WriteHeader(bytes, OutgoingText.MaxHeaderBytes, textLength);
         var frame = bytes.AsSpan(OutgoingText.MaxHeaderBytes - header, header + textLength).ToArray();
         return new OutgoingText(frame, header);
+    }
+
+    private void Forget()
+    {
+        islandSlots = [];
+        islandNumbers = [];
+        Array.Clear(fleetSlots);
+        fleetCount = 0;
     }
 
     private void AppendMatch(Match match)
@@ -101,91 +135,202 @@ internal sealed class StateWriter
 
         // Online snapshots always say arena 0, whatever level the server built.
         Append(",\"Arena\":0,\"Islands\":["u8);
-        var islands = match.Islands;
-        while (islandTexts.Count < islands.Count)
+        AppendIslands(match.Islands);
+        Append("],\"Fleets\":["u8);
+        AppendFleets(match.Fleets);
+        Append("]}"u8);
+    }
+
+    private void AppendIslands(List<Island> islands)
+    {
+        if (islandSlots.Length != islands.Count)
         {
-            islandTexts.Add(new IslandText());
+            islandSlots = new IslandSlot[islands.Count];
+            islandNumbers = new NumberSlot[islands.Count * IslandNumbers];
         }
 
         for (var i = 0; i < islands.Count; i++)
         {
-            var island = islands[i];
             if (i > 0)
             {
                 Append(","u8);
             }
 
-            var kept = islandTexts[i];
-            if (kept.Matches(island))
+            var island = islands[i];
+            ref var slot = ref islandSlots[i];
+            var numbers = islandNumbers.AsSpan(i * IslandNumbers, IslandNumbers);
+            var start = length;
+            if (slot.Length > 0 && slot.Id == island.Id && slot.Owner == (int)island.Owner
+                && slot.Kind == (int)island.Kind && numbers[0].Bits == Bits(island.X)
+                && numbers[1].Bits == Bits(island.Y) && numbers[2].Bits == Bits(island.Troops)
+                && numbers[3].Bits == Bits(island.Capacity) && numbers[4].Bits == Bits(island.Production))
             {
-                Append(kept.Text);
-                continue;
+                AppendPrevious(slot.Start, slot.Length);
+            }
+            else
+            {
+                var was = slot.Length > 0 ? slot.Start : -1;
+                Append("{\"Id\":"u8);
+                AppendInt(island.Id);
+                Append(",\"Owner\":"u8);
+                AppendInt((int)island.Owner);
+                Append(",\"Kind\":"u8);
+                AppendInt((int)island.Kind);
+                Append(",\"X\":"u8);
+                AppendNumber(ref numbers[0], island.X, was, start);
+                Append(",\"Y\":"u8);
+                AppendNumber(ref numbers[1], island.Y, was, start);
+                Append(",\"Troops\":"u8);
+                AppendNumber(ref numbers[2], island.Troops, was, start);
+                Append(",\"Capacity\":"u8);
+                AppendNumber(ref numbers[3], island.Capacity, was, start);
+                Append(",\"Production\":"u8);
+                AppendNumber(ref numbers[4], island.Production, was, start);
+                Append("}"u8);
+                slot.Id = island.Id;
+                slot.Owner = (int)island.Owner;
+                slot.Kind = (int)island.Kind;
             }
 
-            var start = length;
-            Append("{\"Id\":"u8);
-            AppendInt(island.Id);
-            Append(",\"Owner\":"u8);
-            AppendInt((int)island.Owner);
-            Append(",\"Kind\":"u8);
-            AppendInt((int)island.Kind);
-            Append(",\"X\":"u8);
-            Append(kept.Numbers[0].Of(island.X));
-            Append(",\"Y\":"u8);
-            Append(kept.Numbers[1].Of(island.Y));
-            Append(",\"Troops\":"u8);
-            Append(kept.Numbers[2].Of(island.Troops));
-            Append(",\"Capacity\":"u8);
-            Append(kept.Numbers[3].Of(island.Capacity));
-            Append(",\"Production\":"u8);
-            Append(kept.Numbers[4].Of(island.Production));
-            Append("}"u8);
-            kept.Keep(island, bytes.AsSpan(start, length - start));
+            slot.Start = start;
+            slot.Length = length - start;
         }
+    }
 
-        Append("],\"Fleets\":["u8);
-        var fleets = match.Fleets;
-        while (fleetTexts.Count < fleets.Count)
+    private void AppendFleets(List<Fleet> fleets)
+    {
+        if (nextFleetSlots.Length < fleets.Count)
         {
-            fleetTexts.Add(new FleetText());
+            nextFleetSlots = new FleetSlot[Math.Max(fleets.Count, 2 * nextFleetSlots.Length)];
         }
 
+        // Fleets are sent at the end of the list and leave it from anywhere, so the last state's fleets that are
+        // still under way come in the same order: each is looked for from where the one before it was found.
+        var from = 0;
         for (var i = 0; i < fleets.Count; i++)
         {
-            var fleet = fleets[i];
             if (i > 0)
             {
                 Append(","u8);
             }
 
-            // Only the progress moves along a fleet's trip; the rest of its text is kept.
-            var kept = fleetTexts[i];
-            if (!kept.Matches(fleet))
+            var fleet = fleets[i];
+            var found = -1;
+            for (var j = from; j < fleetCount; j++)
             {
-                fleetText.ResetWrittenCount();
-                fleetText.Write("{\"From\":"u8);
-                WriteInt(fleetText, fleet.From);
-                fleetText.Write(",\"To\":"u8);
-                WriteInt(fleetText, fleet.To);
-                fleetText.Write(",\"Owner\":"u8);
-                WriteInt(fleetText, (int)fleet.Owner);
-                fleetText.Write(",\"Amount\":"u8);
-                fleetText.Write(kept.Amount.Of(fleet.Amount));
-                fleetText.Write(",\"Progress\":"u8);
-                var head = fleetText.WrittenCount;
-                fleetText.Write(",\"Duration\":"u8);
-                fleetText.Write(kept.Duration.Of(fleet.Duration));
-                fleetText.Write("}"u8);
-                kept.Keep(fleet, fleetText.WrittenSpan[..head], fleetText.WrittenSpan[head..]);
+                if (ReferenceEquals(fleetSlots[j].Fleet, fleet))
+                {
+                    found = j;
+                    break;
+                }
             }
 
-            Append(kept.Head);
-            Append(kept.Progress.Of(fleet.Progress));
-            Append(kept.Tail);
+            ref var slot = ref nextFleetSlots[i];
+            if (found >= 0)
+            {
+                slot = fleetSlots[found];
+                from = found + 1;
+            }
+            else
+            {
+                slot = new FleetSlot { Fleet = fleet };
+            }
+
+            AppendFleet(ref slot, fleet);
         }
 
-        Append("]}"u8);
+        // Drops the references to fleets that have arrived.
+        Array.Clear(fleetSlots, 0, fleetCount);
+        (fleetSlots, nextFleetSlots) = (nextFleetSlots, fleetSlots);
+        fleetCount = fleets.Count;
     }
+
+    /// <summary>Only the progress moves along a fleet's trip; the rest of its text is copied from the last state.</summary>
+    private void AppendFleet(ref FleetSlot slot, Fleet fleet)
+    {
+        var start = length;
+        var was = slot.Length > 0 ? slot.Start : -1;
+        if (was >= 0 && slot.From == fleet.From && slot.To == fleet.To && slot.Owner == (int)fleet.Owner
+            && slot.Amount.Bits == Bits(fleet.Amount) && slot.Duration.Bits == Bits(fleet.Duration))
+        {
+            AppendPrevious(was, slot.Progress.At);
+            AppendNumber(ref slot.Progress, fleet.Progress, was, start);
+
+            // The progress' text may have another length, which moves the rest of the text along.
+            var tailAt = length - start;
+            AppendPrevious(was + slot.TailAt, slot.Length - slot.TailAt);
+            slot.Duration.At += tailAt - slot.TailAt;
+            slot.TailAt = tailAt;
+        }
+        else
+        {
+            Append("{\"From\":"u8);
+            AppendInt(fleet.From);
+            Append(",\"To\":"u8);
+            AppendInt(fleet.To);
+            Append(",\"Owner\":"u8);
+            AppendInt((int)fleet.Owner);
+            Append(",\"Amount\":"u8);
+            AppendNumber(ref slot.Amount, fleet.Amount, was, start);
+            Append(",\"Progress\":"u8);
+            AppendNumber(ref slot.Progress, fleet.Progress, was, start);
+            slot.TailAt = length - start;
+            Append(",\"Duration\":"u8);
+            AppendNumber(ref slot.Duration, fleet.Duration, was, start);
+            Append("}"u8);
+            slot.From = fleet.From;
+            slot.To = fleet.To;
+            slot.Owner = (int)fleet.Owner;
+        }
+
+        slot.Start = start;
+        slot.Length = length - start;
+    }
+
+    /// <summary>
+    /// A number of an island's or a fleet's text: copied from the last state when it is the same, by bits (0 and -0
+    /// are equal floats but different texts), else written anew. <paramref name="was"/> is where its owner's text
+    /// started in the last state (-1 for none), <paramref name="start"/> where it starts in this one.
+    /// </summary>
+    private void AppendNumber(ref NumberSlot number, float value, int was, int start)
+    {
+        value = Finite(value);
+        var bits = BitConverter.SingleToInt32Bits(value);
+        var at = length;
+        if (was >= 0 && number.Bits == bits)
+        {
+            AppendPrevious(was + number.At, number.Length);
+        }
+        else
+        {
+            if (bytes.Length - length < MaxFloatBytes)
+            {
+                Grow(MaxFloatBytes);
+            }
+
+            var span = bytes.AsSpan(length, MaxFloatBytes);
+            if (!ShortestFloat.TryWrite(value, span, out var written)
+                && !value.TryFormat(span, out written, default, CultureInfo.InvariantCulture))
+            {
+                throw new InvalidOperationException("A float's text did not fit its buffer.");
+            }
+
+            length += written;
+            number.Bits = bits;
+        }
+
+        number.At = at - start;
+        number.Length = length - at;
+    }
+
+    /// <summary>Copies <paramref name="count"/> bytes from where they stood in the last state's text.</summary>
+    private void AppendPrevious(int position, int count) =>
+        Append(previous.AsSpan(position, count));
+
+    /// <summary>JSON has no NaN or infinities, so those are written 0 (the rules repair such values at the next step anyway).</summary>
+    private static float Finite(float value) => float.IsFinite(value) ? value : 0f;
+
+    private static int Bits(float value) => BitConverter.SingleToInt32Bits(Finite(value));
 
     /// <summary>A name as a JSON string, escaped as the JSON writer escapes it; made again only when it changes.</summary>
     private byte[] NameText(int index, string name)
@@ -298,109 +443,43 @@ internal sealed class StateWriter
         }
     }
 
-    /// <summary>
-    /// One island's whole text, kept until any of its numbers changes: many of a state's islands are held by
-    /// nobody, or full, and read the same for many states in a row. Numbers are compared by bits, as in
-    /// <see cref="NumberText"/>; when the island has changed, each of its floats still keeps its own text.
-    /// </summary>
-    private sealed class IslandText
+    /// <summary>Where an island's text stood in the last state, and what it said.</summary>
+    private struct IslandSlot
     {
-        /// <summary>The texts of X, Y, Troops, Capacity and Production.</summary>
-        public readonly NumberText[] Numbers = [new(), new(), new(), new(), new()];
+        public int Start;
 
-        private byte[] bytes = [];
-        private int length = -1;
-        private int id;
-        private int owner;
-        private int kind;
-        private int x;
-        private int y;
-        private int troops;
-        private int capacity;
-        private int production;
-
-        public ReadOnlySpan<byte> Text => bytes.AsSpan(0, length);
-
-        public bool Matches(Island island) =>
-            length >= 0 && island.Id == id && (int)island.Owner == owner && (int)island.Kind == kind
-            && BitConverter.SingleToInt32Bits(island.X) == x && BitConverter.SingleToInt32Bits(island.Y) == y
-            && BitConverter.SingleToInt32Bits(island.Troops) == troops
-            && BitConverter.SingleToInt32Bits(island.Capacity) == capacity
-            && BitConverter.SingleToInt32Bits(island.Production) == production;
-
-        public void Keep(Island island, ReadOnlySpan<byte> text)
-        {
-            if (bytes.Length < text.Length)
-            {
-                bytes = new byte[text.Length * 2];
-            }
-
-            text.CopyTo(bytes);
-            length = text.Length;
-            id = island.Id;
-            owner = (int)island.Owner;
-            kind = (int)island.Kind;
-            x = BitConverter.SingleToInt32Bits(island.X);
-            y = BitConverter.SingleToInt32Bits(island.Y);
-            troops = BitConverter.SingleToInt32Bits(island.Troops);
-            capacity = BitConverter.SingleToInt32Bits(island.Capacity);
-            production = BitConverter.SingleToInt32Bits(island.Production);
-        }
+        // 0 until the island has been written once.
+        public int Length;
+        public int Id;
+        public int Owner;
+        public int Kind;
     }
 
-    /// <summary>
-    /// One fleet's text around its progress, kept until any of its other numbers changes: a fleet's ends, owner,
-    /// size and trip time stay as they are for the whole trip. Numbers are compared by bits, as in
-    /// <see cref="NumberText"/>.
-    /// </summary>
-    private sealed class FleetText
+    /// <summary>Where a fleet's text stood in the last state, and what it said.</summary>
+    private struct FleetSlot
     {
-        public readonly NumberText Amount = new();
-        public readonly NumberText Progress = new();
-        public readonly NumberText Duration = new();
+        // The fleet the text was written for: the match makes a new one for every fleet it sends.
+        public Fleet? Fleet;
+        public int Start;
 
-        private byte[] head = [];
-        private byte[] tail = [];
-        private int headLength = -1;
-        private int tailLength;
-        private int from;
-        private int to;
-        private int owner;
-        private int amount;
-        private int duration;
+        // 0 for a fleet not written before.
+        public int Length;
 
-        /// <summary>From the opening brace to the progress' key.</summary>
-        public ReadOnlySpan<byte> Head => head.AsSpan(0, headLength);
+        // Where the text after the progress starts, from the fleet's start.
+        public int TailAt;
+        public int From;
+        public int To;
+        public int Owner;
+        public NumberSlot Amount;
+        public NumberSlot Progress;
+        public NumberSlot Duration;
+    }
 
-        /// <summary>From the comma after the progress to the closing brace.</summary>
-        public ReadOnlySpan<byte> Tail => tail.AsSpan(0, tailLength);
-
-        public bool Matches(Fleet fleet) =>
-            headLength >= 0 && fleet.From == from && fleet.To == to && (int)fleet.Owner == owner
-            && BitConverter.SingleToInt32Bits(fleet.Amount) == amount
-            && BitConverter.SingleToInt32Bits(fleet.Duration) == duration;
-
-        public void Keep(Fleet fleet, ReadOnlySpan<byte> headText, ReadOnlySpan<byte> tailText)
-        {
-            if (head.Length < headText.Length)
-            {
-                head = new byte[headText.Length * 2];
-            }
-
-            if (tail.Length < tailText.Length)
-            {
-                tail = new byte[tailText.Length * 2];
-            }
-
-            headText.CopyTo(head);
-            tailText.CopyTo(tail);
-            headLength = headText.Length;
-            tailLength = tailText.Length;
-            from = fleet.From;
-            to = fleet.To;
-            owner = (int)fleet.Owner;
-            amount = BitConverter.SingleToInt32Bits(fleet.Amount);
-            duration = BitConverter.SingleToInt32Bits(fleet.Duration);
-        }
+    /// <summary>A number's bits and where its text stood in the last state, from its island's or fleet's start.</summary>
+    private struct NumberSlot
+    {
+        public int Bits;
+        public int At;
+        public int Length;
     }
 }

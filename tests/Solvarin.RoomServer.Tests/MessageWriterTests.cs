@@ -95,6 +95,13 @@ public sealed class MessageWriterTests
                 match.Islands[1].Troops = -0f;
             }
 
+            if (step % 300 == 150 && match.Fleets.Count > 0)
+            {
+                // The same fleet with other numbers is written anew.
+                match.Fleets[0].Amount += 1f;
+                match.Fleets[^1].Duration += 0.5f;
+            }
+
             Assert.Equal(Reference(RoomPhase.Playing, null, 0f, names, match, Edges),
                 writer.State(RoomPhase.Playing, null, 0f, names, match, Edges));
         }
