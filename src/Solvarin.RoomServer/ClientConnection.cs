@@ -80,7 +80,9 @@ internal sealed class ClientConnection : ISeat
     private int left;
     private long nextSequence;
     private int silentPasses;
-    private readonly Dictionary<long, SeatCall> early = [];
+
+    // The room's calls that came before those numbered ahead of them; made when the first such call comes.
+    private Dictionary<long, SeatCall>? early;
 
     public ClientConnection(long id, WebSocket socket, RoomOptions options, TimeProvider time,
         IGrainFactory grains, LocalSeats localSeats, LocalRooms localRooms, RoomMetrics metrics, ILogger logger,
@@ -206,6 +208,7 @@ internal sealed class ClientConnection : ISeat
             if (sequence != nextSequence)
             {
                 // A gap the room never fills means its node is gone; the seat is cut rather than wait forever.
+                early ??= [];
                 if (sequence > nextSequence && !early.TryAdd(sequence, call) || early.Count > OutboxFrames)
                 {
                     Cut();
@@ -214,9 +217,18 @@ internal sealed class ClientConnection : ISeat
                 return;
             }
 
-            Carry(call);
             nextSequence++;
-            while (early.Remove(nextSequence, out var next))
+            if (call is { Text: { Framed: true } state, Final: false } && !sending && !closing && outbox.Count == 0
+                && early is not { Count: > 0 })
+            {
+                // A state, with nothing before it still to send, as nearly every one: written at once.
+                sending = true;
+                Pump(state);
+                return;
+            }
+
+            Carry(call);
+            while (early is { Count: > 0 } && early.Remove(nextSequence, out var next))
             {
                 Carry(next);
                 nextSequence++;

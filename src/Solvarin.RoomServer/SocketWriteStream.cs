@@ -21,7 +21,11 @@ internal sealed class SocketWriteStream : Stream
 
     private readonly Stream upgraded;
     private readonly Socket socket;
-    private readonly SemaphoreSlim sending = new(1, 1);
+
+    // Sends holding the socket or waiting for it: the first goes at once, each other waits its turn on the semaphore.
+    // Nearly every send finds the socket free, and then costs one atomic add to take it and one to free it.
+    private int senders;
+    private readonly SemaphoreSlim turns = new(0);
     private int mode = Undecided;
 
     public SocketWriteStream(Stream upgraded, Socket socket)
@@ -125,7 +129,7 @@ internal sealed class SocketWriteStream : Stream
 
     private ValueTask SendAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancellationToken)
     {
-        if (!sending.Wait(0))
+        if (Interlocked.Increment(ref senders) != 1)
         {
             return SendWhenFreeAsync(bytes, cancellationToken);
         }
@@ -140,19 +144,19 @@ internal sealed class SocketWriteStream : Stream
         }
         catch (Exception e)
         {
-            sending.Release();
+            Free();
             return ValueTask.FromException(e);
         }
 
         if (error == SocketError.Success && sent == bytes.Length)
         {
-            sending.Release();
+            Free();
             return ValueTask.CompletedTask;
         }
 
         if (error is not (SocketError.Success or SocketError.WouldBlock))
         {
-            sending.Release();
+            Free();
             return ValueTask.FromException(Failed(new SocketException((int)error)));
         }
 
@@ -164,7 +168,7 @@ internal sealed class SocketWriteStream : Stream
         }
         catch (Exception e)
         {
-            sending.Release();
+            Free();
             return ValueTask.FromException(e is SocketException ? Failed(e) : e);
         }
 
@@ -173,7 +177,15 @@ internal sealed class SocketWriteStream : Stream
 
     private async ValueTask SendWhenFreeAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancellationToken)
     {
-        await sending.WaitAsync(cancellationToken);
+        // The wait itself is not cancelled: a waiter that left would hand its turn to nobody. A send before it that
+        // never ends is failed when the connection is cut, which frees the socket for those behind it.
+        await turns.WaitAsync(CancellationToken.None);
+        if (cancellationToken.IsCancellationRequested)
+        {
+            Free();
+            throw new OperationCanceledException(cancellationToken);
+        }
+
         ValueTask<int> send;
         try
         {
@@ -181,14 +193,14 @@ internal sealed class SocketWriteStream : Stream
         }
         catch (Exception e)
         {
-            sending.Release();
+            Free();
             throw e is SocketException ? Failed(e) : e;
         }
 
         await FinishSendAsync(send, bytes, cancellationToken);
     }
 
-    /// <summary>Ends a send begun with the gate taken, and frees the gate.</summary>
+    /// <summary>Ends a send begun with the socket taken, and frees it.</summary>
     private async ValueTask FinishSendAsync(ValueTask<int> send, ReadOnlyMemory<byte> bytes,
         CancellationToken cancellationToken)
     {
@@ -206,7 +218,16 @@ internal sealed class SocketWriteStream : Stream
         }
         finally
         {
-            sending.Release();
+            Free();
+        }
+    }
+
+    /// <summary>Frees the socket, for the next send waiting if there is one.</summary>
+    private void Free()
+    {
+        if (Interlocked.Decrement(ref senders) != 0)
+        {
+            turns.Release();
         }
     }
 

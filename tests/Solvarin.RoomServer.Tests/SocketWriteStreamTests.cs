@@ -48,6 +48,55 @@ public sealed class SocketWriteStreamTests
     }
 
     [Fact]
+    public async Task SendsFromManyCallersAtOnceNeverInterleaveThoughTheSocketFills()
+    {
+        const int Callers = 8;
+        const int Frames = 100;
+        const int FrameBytes = 1000;
+        var (server, client) = await ConnectedPairAsync();
+        using var _ = server;
+        using var __ = client;
+
+        // A small buffer and a client that reads late: many sends are taken only in part and go on while others wait.
+        server.SendBufferSize = 4096;
+        await using var stream = new SocketWriteStream(new ReadWrite(new MemoryStream("hi"u8.ToArray()), new MemoryStream()), server);
+        Assert.Equal(2, await stream.ReadAsync(new byte[8]));
+
+        var senders = Enumerable.Range(0, Callers).Select(caller => Task.Run(async () =>
+        {
+            var frame = Enumerable.Repeat((byte)('a' + caller), FrameBytes).ToArray();
+            for (var i = 0; i < Frames; i++)
+            {
+                if (i % 2 == 0 && stream.TrySendFrame(frame, out var send))
+                {
+                    await send;
+                }
+                else
+                {
+                    await stream.WriteAsync(frame);
+                }
+            }
+        })).ToArray();
+
+        var received = new byte[Callers * Frames * FrameBytes];
+        for (var count = 0; count < received.Length;)
+        {
+            count += await client.ReceiveAsync(received.AsMemory(count));
+        }
+
+        await Task.WhenAll(senders);
+        var framesOf = new int[Callers];
+        for (var at = 0; at < received.Length; at += FrameBytes)
+        {
+            var block = received.AsSpan(at, FrameBytes);
+            Assert.True(block.IndexOfAnyExcept(block[0]) < 0, $"the frame at {at} is mixed");
+            framesOf[block[0] - 'a']++;
+        }
+
+        Assert.All(framesOf, frames => Assert.Equal(Frames, frames));
+    }
+
+    [Fact]
     public async Task AMatchOverTlsIsPlayedToItsEnd()
     {
         var certificate = ClusterFiles.Write("https.pfx", "");
