@@ -195,6 +195,24 @@ internal sealed class ClientConnection : ISeat
     public void Deliver(long sequence, OutgoingText text, bool final) =>
         Arrive(sequence, new SeatCall(text, final, 0, ""));
 
+    /// <summary>
+    /// A state a tick held until its batch had stepped, handed over outside its room's lock. Nothing may escape to the
+    /// node's ticker, which ticks every room: a hand-over that throws cuts this socket, and its room hears of it as
+    /// a leave.
+    /// </summary>
+    public void DeliverHeld(long sequence, OutgoingText text)
+    {
+        try
+        {
+            Deliver(sequence, text, final: false);
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Socket {Socket} failed to take a state and was cut off", Id);
+            Failed();
+        }
+    }
+
     /// <summary>The room's close, from a room on this node or through the seat.</summary>
     public void DeliverClose(long sequence, int status, string description) =>
         Arrive(sequence, new SeatCall(null, false, status, description));

@@ -87,7 +87,7 @@ internal sealed class RoomTicker : IDisposable
 
         foreach (var state in states)
         {
-            state.Socket.Deliver(state.Sequence, state.Text, final: false);
+            state.Socket.DeliverHeld(state.Sequence, state.Text);
         }
     }
 }
